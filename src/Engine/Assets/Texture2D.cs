@@ -1,0 +1,116 @@
+using StbImageSharp;
+
+namespace Engine;
+
+public enum TextureFormat { RGB24, RGBA32, Alpha8 }
+
+/// <summary>A picture in memory, rows from the bottom, uploaded by the window when its version changes.</summary>
+public sealed class Texture2D : Asset
+{
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, string name = "") : base(name)
+    {
+        Resize(width, height, format);
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public TextureFormat Format { get; private set; }
+    /// <summary>Pixels as RGBA bytes, bottom row first, whatever the format (the format records what the source had).</summary>
+    public byte[] Pixels { get; private set; } = [];
+    /// <summary>Changes whenever the pixels change, so the window knows to upload again.</summary>
+    public int Version { get; private set; }
+    /// <summary>Point filtering instead of smoothing, for pixel art and glyph atlases.</summary>
+    public bool PointFilter { get; set; }
+
+    public void Resize(int width, int height, TextureFormat format)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture sizes are at least 1");
+        Width = width; Height = height; Format = format;
+        Pixels = new byte[width * height * 4];
+        Version++;
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes; the texture takes the file's size and format (JPEG gives RGB, PNG keeps alpha).</summary>
+    public bool LoadImage(byte[] data)
+    {
+        ImageResult img;
+        try { img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e)
+        {
+            Log.Warning("LoadImage {0}: {1}", Name, e.Message);
+            return false;
+        }
+        bool hasAlpha = img.SourceComp is ColorComponents.RedGreenBlueAlpha or ColorComponents.GreyAlpha;
+        Resize(img.Width, img.Height, hasAlpha ? TextureFormat.RGBA32 : TextureFormat.RGB24);
+        // Files store the top row first; the engine keeps the bottom row first.
+        int stride = img.Width * 4;
+        for (int y = 0; y < img.Height; y++)
+            Buffer.BlockCopy(img.Data, (img.Height - 1 - y) * stride, Pixels, y * stride, stride);
+        Version++;
+        return true;
+    }
+
+    public static Texture2D? FromFile(string path)
+    {
+        var t = new Texture2D(1, 1, TextureFormat.RGBA32, Path.GetFileNameWithoutExtension(path));
+        return t.LoadImage(File.ReadAllBytes(path)) ? t : null;
+    }
+
+    public Color32 GetPixel32(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    public void SetPixel32(int x, int y, Color32 c)
+    {
+        int i = (y * Width + x) * 4;
+        Pixels[i] = c.r; Pixels[i + 1] = c.g; Pixels[i + 2] = c.b; Pixels[i + 3] = c.a;
+    }
+
+    /// <summary>Marks the pixels changed after direct writes.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Encodes as JPEG (the top row first, as files store it).</summary>
+    public byte[] EncodeToJpg(int quality = 75)
+    {
+        var top = FlipRows();
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(top, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, quality);
+        return ms.ToArray();
+    }
+
+    public byte[] EncodeToPng()
+    {
+        var top = FlipRows();
+        using var ms = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(top, Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    private byte[] FlipRows()
+    {
+        var top = new byte[Pixels.Length];
+        int stride = Width * 4;
+        for (int y = 0; y < Height; y++) Buffer.BlockCopy(Pixels, y * stride, top, (Height - 1 - y) * stride, stride);
+        return top;
+    }
+
+    private static Texture2D? s_white;
+
+    /// <summary>A 1x1 white texture for untextured graphics.</summary>
+    public static Texture2D White
+    {
+        get
+        {
+            if (s_white == null || s_white.IsDestroyed)
+            {
+                s_white = new Texture2D(1, 1, TextureFormat.RGBA32, "white");
+                Array.Fill(s_white.Pixels, (byte)255);
+            }
+            return s_white;
+        }
+    }
+
+    protected override void OnUnload() => Pixels = [];
+}

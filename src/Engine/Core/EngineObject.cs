@@ -1,0 +1,47 @@
+namespace Engine;
+
+/// <summary>Base of everything the engine owns: an identity number, a name and a lifetime that ends with destruction.</summary>
+public abstract class EngineObject
+{
+    private static int s_nextId;
+
+    protected EngineObject(string name)
+    {
+        Id = Interlocked.Increment(ref s_nextId);
+        Name = name;
+    }
+
+    /// <summary>Unique while the process runs; never reused.</summary>
+    public int Id { get; }
+
+    public virtual string Name { get; set; }
+
+    /// <summary>True once destruction has taken effect (at the end of the frame it was asked for).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True once destruction was asked for, even if it has not taken effect yet.</summary>
+    public bool IsDestroyRequested { get; internal set; }
+
+    /// <summary>The "missing or destroyed" test: null references and destroyed objects read the same.</summary>
+    public static bool IsMissing(EngineObject? obj) => obj is null || obj.IsDestroyed;
+
+    /// <summary>Asks for destruction at the end of the current frame.</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.IsDestroyRequested) return;
+        obj.IsDestroyRequested = true;
+        Player.Current.Destroyer.Enqueue(obj);
+    }
+
+    /// <summary>Destroys at once; for tools and tests, and for objects never handed out.</summary>
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        obj.IsDestroyRequested = true;
+        obj.DestroyNow();
+    }
+
+    internal abstract void DestroyNow();
+
+    public override string ToString() => $"{Name} ({GetType().Name})";
+}

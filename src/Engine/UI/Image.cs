@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+public enum ImageType { Simple, Sliced, Filled }
+
+/// <summary>Draws a sprite (or plain colour) in its rectangle: stretched, nine-sliced, or filled horizontally up to an amount.</summary>
+public sealed class Image : Graphic
+{
+    private Sprite? _sprite;
+    private ImageType _type;
+    private float _fillAmount = 1f;
+    private bool _preserveAspect;
+
+    public Sprite? Sprite { get => _sprite; set { _sprite = value; SetVerticesDirty(); } }
+    public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); } }
+    public float FillAmount { get => _fillAmount; set { _fillAmount = Math.Clamp(value, 0, 1); SetVerticesDirty(); } }
+    public bool PreserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetVerticesDirty(); } }
+
+    public override Texture2D MainTexture => _sprite?.Texture ?? Texture2D.White;
+
+    /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
+    public void SetNativeSize()
+    {
+        if (_sprite != null) Rect.SizeDelta = new Vector2(_sprite.Rect.width, _sprite.Rect.height);
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var r = Rect.LocalRect;
+        var uv = _sprite?.OuterUV ?? new Vector4(0, 0, 1, 1);
+        var c = Color.To32();
+        if (_preserveAspect && _sprite != null && _sprite.Rect.height > 0 && r.height > 0)
+        {
+            float spriteRatio = _sprite.Rect.width / _sprite.Rect.height;
+            if (r.width / r.height > spriteRatio)
+            {
+                float w = r.height * spriteRatio;
+                r = new Rect(r.x + (r.width - w) * Rect.Pivot.X, r.y, w, r.height);
+            }
+            else
+            {
+                float h = r.width / spriteRatio;
+                r = new Rect(r.x, r.y + (r.height - h) * Rect.Pivot.Y, r.width, h);
+            }
+        }
+        switch (_type)
+        {
+            case ImageType.Sliced when _sprite != null && _sprite.Border != Vector4.Zero:
+                Sliced(vh, r, uv, c);
+                break;
+            case ImageType.Filled:
+                float x1 = r.xMin + r.width * _fillAmount;
+                float u1 = uv.X + (uv.Z - uv.X) * _fillAmount;
+                Quad(vh, new Vector2(r.xMin, r.yMin), new Vector2(x1, r.yMax), new Vector2(uv.X, uv.Y), new Vector2(u1, uv.W), c);
+                break;
+            default:
+                Quad(vh, r.min, r.max, new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W), c);
+                break;
+        }
+    }
+
+    private void Sliced(VertexHelper vh, Rect r, Vector4 uv, Color32 c)
+    {
+        var s = _sprite!;
+        var b = s.Border; // left, bottom, right, top in pixels
+        float tw = s.Texture.Width, th = s.Texture.Height;
+        // Borders shrink evenly when the rectangle is smaller than both together.
+        float kx = Math.Min(1, r.width / Math.Max(1e-3f, b.X + b.Z));
+        float ky = Math.Min(1, r.height / Math.Max(1e-3f, b.Y + b.W));
+        Span<float> xs = [r.xMin, r.xMin + b.X * kx, r.xMax - b.Z * kx, r.xMax];
+        Span<float> ys = [r.yMin, r.yMin + b.Y * ky, r.yMax - b.W * ky, r.yMax];
+        Span<float> us = [uv.X, uv.X + b.X / tw, uv.Z - b.Z / tw, uv.Z];
+        Span<float> vs = [uv.Y, uv.Y + b.Y / th, uv.W - b.W / th, uv.W];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+                Quad(vh, new Vector2(xs[i], ys[j]), new Vector2(xs[i + 1], ys[j + 1]), new Vector2(us[i], vs[j]), new Vector2(us[i + 1], vs[j + 1]), c);
+            }
+    }
+
+    internal static void Quad(VertexHelper vh, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 c)
+    {
+        Span<UIVertex> q =
+        [
+            new(new(min.X, min.Y, 0), c, new(uvMin.X, uvMin.Y)),
+            new(new(min.X, max.Y, 0), c, new(uvMin.X, uvMax.Y)),
+            new(new(max.X, max.Y, 0), c, new(uvMax.X, uvMax.Y)),
+            new(new(max.X, min.Y, 0), c, new(uvMax.X, uvMin.Y)),
+        ];
+        vh.AddUIVertexQuad(q);
+    }
+}
+
+/// <summary>Draws a texture with a chosen rectangle of texture coordinates.</summary>
+public sealed class RawImage : Graphic
+{
+    private Texture2D? _texture;
+    private Rect _uvRect = new(0, 0, 1, 1);
+
+    public Texture2D? Texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
+    public Rect UvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
+
+    public override Texture2D MainTexture => _texture ?? Texture2D.White;
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var r = Rect.LocalRect;
+        Image.Quad(vh, r.min, r.max, _uvRect.min, _uvRect.max, Color.To32());
+    }
+}

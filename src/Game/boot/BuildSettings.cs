@@ -1,0 +1,117 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+
+namespace Game;
+
+/// <summary>
+/// The settings a build chooses: the boot component's scene values, server addresses and keys.
+/// Read from settings/build.json; a file named by GAME_SETTINGS_FILE and variables GAME__section__name override it.
+/// </summary>
+public sealed class BuildSettings
+{
+    public BootSettings Boot { get; set; } = new();
+    public ServerSettings Servers { get; set; } = new();
+    public KeySettings Keys { get; set; } = new();
+
+    /// <summary>The settings of this run; set once by the launcher (tests set their own).</summary>
+    public static BuildSettings Current { get; set; } = new();
+
+    private static readonly JsonSerializerOptions s_json = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    public static BuildSettings Parse(string json) => FromNode(JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }));
+
+    private static BuildSettings FromNode(JsonNode? node) =>
+        node?.Deserialize<BuildSettings>(s_json) ?? throw new FormatException("settings are empty");
+
+    /// <summary>Loads the base file, then the overlay file and the environment overrides on top.</summary>
+    public static BuildSettings Load(string file, IDictionary<string, string?>? environment = null)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?.AsObject()
+            ?? throw new FormatException($"{file} is not a JSON object");
+        environment ??= ReadEnvironment();
+        if (environment.TryGetValue("GAME_SETTINGS_FILE", out var overlay) && !string.IsNullOrEmpty(overlay))
+        {
+            var extra = JsonNode.Parse(File.ReadAllText(overlay))?.AsObject() ?? throw new FormatException($"{overlay} is not a JSON object");
+            Merge(root, extra);
+        }
+        foreach (var (name, value) in environment)
+        {
+            if (!name.StartsWith("GAME__", StringComparison.Ordinal) || value == null) continue;
+            var path = name["GAME__".Length..].Split("__");
+            if (path.Length != 2) continue;
+            var section = root[path[0]] as JsonObject ?? new JsonObject();
+            root[path[0]] = section;
+            section[path[1]] = ParseScalar(value);
+        }
+        return FromNode(root);
+    }
+
+    private static JsonNode ParseScalar(string value)
+    {
+        if (bool.TryParse(value, out bool b)) return JsonValue.Create(b);
+        if (long.TryParse(value, out long l)) return JsonValue.Create(l);
+        return JsonValue.Create(value);
+    }
+
+    private static void Merge(JsonObject into, JsonObject from)
+    {
+        foreach (var (key, value) in from)
+        {
+            if (value is JsonObject obj && into[key] is JsonObject existing) Merge(existing, obj);
+            else into[key] = value?.DeepClone();
+        }
+    }
+
+    private static Dictionary<string, string?> ReadEnvironment()
+    {
+        var d = new Dictionary<string, string?>();
+        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables()) d[(string)e.Key] = (string?)e.Value;
+        return d;
+    }
+}
+
+/// <summary>Scene values of the boot component.</summary>
+public sealed class BootSettings
+{
+    [JsonPropertyName("m_SdkType")] public SdkType SdkType { get; set; } = SdkType.none;
+    [JsonPropertyName("m_DebugLog")] public bool DebugLog { get; set; }
+    [JsonPropertyName("m_ForceUdpate")] public bool ForceUpdate { get; set; }
+    [JsonPropertyName("m_TestEditor")] public bool TestEditor { get; set; }
+    [JsonPropertyName("m_DefaultEnv")] public int DefaultEnv { get; set; }
+    [JsonPropertyName("m_Language")] public LanguageType Language { get; set; } = LanguageType.chinese;
+    [JsonPropertyName("m_PkgType")] public PkgType PkgType { get; set; } = PkgType.cn;
+    [JsonPropertyName("m_LuaPath")] public string LuaPath { get; set; } = "";
+}
+
+/// <summary>Base addresses of the servers the launch talks to.</summary>
+public sealed class ServerSettings
+{
+    /// <summary>Intranet file server, ending in "/httpfile/".</summary>
+    public string IntranetFileServer { get; set; } = "http://127.0.0.1:8080/httpfile/";
+    /// <summary>Intranet asset server, ending in "/assets/".</summary>
+    public string IntranetAssetServer { get; set; } = "http://127.0.0.1:8080/assets/";
+    /// <summary>Public content server, without a trailing slash.</summary>
+    public string ContentServer { get; set; } = "https://127.0.0.1:8443";
+}
+
+/// <summary>Build secrets. They live only in settings, never in code, and are never logged.</summary>
+public sealed class KeySettings
+{
+    /// <summary>16 characters; reordered by <see cref="AssetBundleKeyOrder"/> into the bundle decryption key.</summary>
+    public string AssetBundleDecryptKey { get; set; } = "";
+    /// <summary>Position rule: character i of the key is character AssetBundleKeyOrder[i] of the stored text.</summary>
+    public int[] AssetBundleKeyOrder { get; set; } = [];
+    /// <summary>32 lower-case hex characters used to sign request URLs.</summary>
+    public string PackageSignKey { get; set; } = "";
+    /// <summary>Key of the packed Lua sources.</summary>
+    public string LuaKey { get; set; } = "";
+    /// <summary>Public key (PEM) that checks the content server's manifest signature; empty turns the check off.</summary>
+    public string ManifestPublicKey { get; set; } = "";
+}

@@ -1,0 +1,376 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Engine;
+
+namespace Game;
+
+/// <summary>Takes the application from the first frame to the running script main program through fixed launch states.</summary>
+public sealed class GameManager : MonoSingletion<GameManager>
+{
+    public enum State
+    {
+        None = 0,
+        PreInit = 1,
+        ShowSplash = 2,
+        InitSdk = 3,
+        LoadLocalConfigs = 4,
+        UpdateRes = 5,
+        InitResource = 6,
+        InitLua = 7,
+        CallLua = 8,
+        Playing = 9,
+    }
+
+    public enum SubState
+    {
+        Enter = 0,
+        Update = 1,
+    }
+
+    public State m_CurState = State.None;
+    public SubState m_CurSubState = SubState.Enter;
+    public bool m_Init;
+    public string? m_FailedMsg;
+    public string? m_OnlineUpdate;
+    /// <summary>Called when the system reports low memory; set by scripts.</summary>
+    public Action? lowMemoryLuaCB;
+    public JsonObject? m_ServerInfo;
+    public JsonObject? m_PackageVersion;
+    public JsonObject? m_DataVersion;
+    public JsonObject? m_RemoteVersion;
+    public JsonObject? m_GjbInfo;
+    public JsonObject? m_LocalConfig;
+
+    public int m_DeviceWidth => Device.Current.Width;
+    public int m_DeviceHeight => Device.Current.Height;
+
+    /// <summary>The update screen once built; none when its resource is missing or the bundle mode is off.</summary>
+    internal IUpdateScreen? m_UpdateView;
+
+    /// <summary>Where the built screen is attached and which resources it comes from; tests replace them.</summary>
+    internal static Func<IUpdateScreen?>? s_BuildUpdateViewOverride;
+
+    private bool _lowMemoryHooked;
+
+    public void Init()
+    {
+        Log.Info("Game Start");
+
+        Engine.Tweening.Tweens.DefaultEase = Engine.Tweening.Ease.Linear;
+        ThreadPool.SetMaxThreads(GameConst.MaxWorkCnt, GameConst.MaxWorkCnt);
+        var device = Device.Current;
+        device.NeverSleep = true;
+        device.MultiTouchEnabled = true;
+        device.BackgroundLoadingPriority = 4;
+
+        AddServices();
+
+        TaskManager.Instance.Init(this);
+
+        if (device.IsMobile)
+        {
+            var call = new SceneObject("AndroidCall");
+            call.SurviveSceneLoads();
+            var (w, h) = Util.GetScreenFitSize();
+            if (h < w) device.SetResolution(w, h, true);
+            else Log.Error("SetResolution Error: width:{0}, height:{1}", w, h);
+        }
+
+        if (!_lowMemoryHooked)
+        {
+            _lowMemoryHooked = true;
+            device.LowMemory += OnLowMemory;
+        }
+
+        m_Init = false;
+        JumpToState(State.PreInit);
+    }
+
+    // The launch's service components, in the order the launch adds them.
+    private void AddServices()
+    {
+        var obj = SceneObject;
+        if (obj.GetComponent<SdkManager>() == null) obj.AddComponent<SdkManager>();
+    }
+
+    private void OnLowMemory()
+    {
+        try { lowMemoryLuaCB?.Invoke(); }
+        catch (Exception e) { Log.Exception(e); }
+        Engine.Assets.UnloadUnusedAssets();
+    }
+
+    /// <summary>Restarts the launch from the first state.</summary>
+    public void InitAll()
+    {
+        m_Init = false;
+        JumpToState(State.PreInit);
+    }
+
+    protected override void OnUpdate()
+    {
+        UpdateState();
+        // The download queue, the script download table and the HTTP scheduler tick here, in this order.
+        LaunchTicks?.Invoke();
+    }
+
+    /// <summary>Per-frame ticks of the launch's network services, run after the state.</summary>
+    internal event Action? LaunchTicks;
+
+    private void JumpToState(State s)
+    {
+        StopAllRoutines();
+        m_CurState = s;
+        m_CurSubState = SubState.Enter;
+        Log.Info("JumpToState : " + s);
+        UpdateState();
+    }
+
+    private void JumpToNextState()
+    {
+        if (m_CurState == State.None) return;
+        JumpToState(m_CurState + 1);
+    }
+
+    private void UpdateState()
+    {
+        switch (m_CurState)
+        {
+            case State.PreInit: OnPreInit(); break;
+            case State.ShowSplash: OnShowSplash(); break;
+            case State.InitSdk: OnInitSdk(); break;
+            case State.LoadLocalConfigs: OnLoadLocalConfigs(); break;
+            case State.UpdateRes: OnUpdateRes(); break;
+            case State.InitResource: OnInitResource(); break;
+            case State.InitLua: OnInitLua(); break;
+            case State.CallLua: OnCallLua(); break;
+        }
+    }
+
+    // True the first time a handler runs in its state; the entry work then runs once.
+    private bool Enter()
+    {
+        if (m_CurSubState != SubState.Enter) return false;
+        m_CurSubState = SubState.Update;
+        return true;
+    }
+
+    private void OnPreInit()
+    {
+        m_Init = false;
+        m_FailedMsg = null;
+        Log.FilterLevel = Main.Instance != null && Main.Instance.m_DebugLog ? LogType.Info : LogType.Assert;
+        if (GameConst.AssetbundleMode) BuildUpdateView();
+        JumpToNextState();
+    }
+
+    private void OnShowSplash()
+    {
+        if (Enter())
+        {
+            ConfigManager.Instance.LoadPkgConfigs(null);
+            m_UpdateView?.ShowSplash();
+            return;
+        }
+        if (m_UpdateView != null)
+        {
+            if (m_UpdateView.IsSplashing()) return;
+            m_UpdateView.RefreshView();
+        }
+        JumpToNextState();
+    }
+
+    private void OnInitSdk()
+    {
+        var sdk = SdkManager.Instance ?? SceneObject.AddComponent<SdkManager>();
+        if (Enter())
+        {
+            SetProgress(0, Util.DS("key_52"));
+            sdk.InitSdk();
+            return;
+        }
+        if (sdk.IsIniting()) return;
+        if (sdk.HasInited())
+        {
+            LaunchReport?.Invoke("game_init", "");
+            JumpToNextState();
+        }
+        else
+        {
+            SetProgress(0, Util.DS("key_53"));
+        }
+    }
+
+    /// <summary>Launch telemetry: report name and result.</summary>
+    internal event Action<string, string>? LaunchReport;
+
+    private void OnLoadLocalConfigs()
+    {
+        if (Enter()) ConfigManager.Instance.LoadPkgConfigs(JumpToNextState);
+    }
+
+    /// <summary>The hot update; its completion action moves the launch on. Without one the launch moves on at once.</summary>
+    internal Action<Action>? UpdateFlow;
+
+    private void OnUpdateRes()
+    {
+        if (!Enter()) return;
+        m_UpdateView?.LoopShowImages();
+        if (!GameConst.UpdateMode)
+        {
+            JumpToNextState();
+            return;
+        }
+        if (UpdateFlow == null)
+        {
+            Log.Warning("UpdateRes: no update flow in this build; going on with the installed content");
+            JumpToNextState();
+            return;
+        }
+        UpdateFlow(JumpToNextState);
+    }
+
+    /// <summary>The resource initialisation routine; reports (initialised, failure text) when it ends.</summary>
+    internal Func<IEnumerator>? ResourceInit;
+    internal Func<(bool init, string? failedMsg)>? ResourceResult;
+
+    private void OnInitResource()
+    {
+        if (Enter()) StartRoutine(InitResourceAndData());
+    }
+
+    private IEnumerator InitResourceAndData()
+    {
+        if (ResourceInit != null)
+        {
+            yield return ResourceInit();
+            var (init, failed) = ResourceResult?.Invoke() ?? (true, null);
+            if (!init)
+            {
+                Log.Error("InitResource Fail : {0}", failed);
+                SetProgress(0, Util.DS("key_17"));
+                m_FailedMsg = failed;
+            }
+        }
+        while (m_UpdateView != null && m_UpdateView.IsAgeReading()) yield return null;
+        JumpToNextState();
+    }
+
+    /// <summary>The script host: calls a global script function by name.</summary>
+    internal Action<string>? CallScript;
+
+    /// <summary>Adds the script host to the boot object when it is missing.</summary>
+    internal Action? EnsureScriptHost;
+
+    private void OnInitLua()
+    {
+        if (!Enter()) return;
+        EnsureScriptHost?.Invoke();
+        CallScript?.Invoke("Init");
+        SetProgress(1, Util.DS("key_4"));
+        LaunchReport?.Invoke("launch_game", "");
+        JumpToNextState();
+    }
+
+    private void OnCallLua()
+    {
+        if (!Enter()) return;
+        m_Init = true;
+        GC.Collect();
+        Engine.Assets.UnloadUnusedAssets();
+        CallScript?.Invoke("Main");
+        JumpToNextState();
+    }
+
+    /// <summary>Shows the formatted text and the bar position on the update screen, if there is one.</summary>
+    public void SetProgress(float progress, string text, params object?[] args)
+    {
+        if (m_UpdateView == null) return;
+        m_UpdateView.SetProgress(progress, args.Length == 0 ? text : Util.DecodeText(text, args));
+    }
+
+    /// <summary>The update screen's message box; without a screen nothing shows and neither action runs.</summary>
+    public void ShowMsgBox(string title, string content, string okText, Action? ok, string cancelText, Action? cancel) =>
+        m_UpdateView?.ShowMsgBox(title, content, okText, ok, cancelText, cancel);
+
+    public void ResetVersion() => m_UpdateView?.ResetVersion();
+
+    private void BuildUpdateView()
+    {
+        if (m_UpdateView != null && !(m_UpdateView is EngineObject o && IsMissing(o))) return;
+        m_UpdateView = null;
+        try
+        {
+            if (s_BuildUpdateViewOverride != null)
+            {
+                m_UpdateView = s_BuildUpdateViewOverride();
+                return;
+            }
+            var prefab = Engine.Assets.Builtin.LoadPrefab("Update/UpdateView")
+                ?? throw new InvalidOperationException("built-in resource Update/UpdateView is missing");
+            var root = SceneObject.Find("UIRoot")?.Node;
+            var view = prefab.Instantiate(root, false);
+            m_UpdateView = view.GetComponentInChildren<IUpdateScreen>(true)
+                ?? throw new InvalidOperationException("Update/UpdateView has no update screen component");
+        }
+        catch (Exception e)
+        {
+            Log.Error("BuildUpdateView Error " + e.Message);
+            m_FailedMsg = "BuildUpdateView Error";
+        }
+    }
+
+    /// <summary>Deletes downloaded content and restarts the launch; after the scripts started, through a reload of "Main".</summary>
+    public void RepairClient()
+    {
+        StopAllRoutines();
+        ClearDownloads?.Invoke();
+        if (!m_Init)
+        {
+            m_Init = false;
+            JumpToState(State.PreInit);
+            return;
+        }
+        StartRoutine(LoadMainScene());
+    }
+
+    /// <summary>Deletes the downloaded content (the update flow's repair).</summary>
+    internal Action? ClearDownloads;
+
+    /// <summary>Shuts the script host down and removes it.</summary>
+    internal Action? ShutdownScripts;
+
+    /// <summary>Closes every loaded asset bundle.</summary>
+    internal Action? UnloadBundles;
+
+    private IEnumerator LoadMainScene()
+    {
+        BuildUpdateView();
+        yield return new WaitSeconds(0.1f);
+        ShutdownScripts?.Invoke();
+        yield return new WaitSeconds(0.1f);
+        GC.Collect();
+        GC.Collect();
+        ClearDownloads?.Invoke();
+        UnloadBundles?.Invoke();
+        var scenes = Player.Current.Scenes;
+        if (scenes.ActiveScene.Name == "Main")
+        {
+            ConfigManager.Instance.LoadPkgConfigs(() =>
+            {
+                m_Init = false;
+                JumpToState(State.PreInit);
+            });
+        }
+        else
+        {
+            Destroy(SceneObject);
+            scenes.LoadAsync("Main");
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        Device.Current.LowMemory -= OnLowMemory;
+    }
+}

@@ -1,0 +1,21 @@
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.Text;
+using System.Text;
+
+namespace LuaBridge.Generator;
+
+/// <summary>Writes the Lua bindings of the types a project exports, at build time.</summary>
+[Generator]
+public sealed class BindingGenerator : IIncrementalGenerator
+{
+    public void Initialize(IncrementalGeneratorInitializationContext context)
+    {
+        // The whole model depends on every exported type (bases, value types), so it is built from the
+        // compilation; the output is a string, so unchanged bindings are not re-emitted downstream.
+        var source = context.CompilationProvider.Select(static (c, ct) => new BindingEmitter(c).Emit(ct));
+        context.RegisterSourceOutput(source, static (spc, text) =>
+        {
+            if (text.Length > 0) spc.AddSource("LuaBindings.g.cs", SourceText.From(text, Encoding.UTF8));
+        });
+    }
+}

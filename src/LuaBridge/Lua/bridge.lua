@@ -1,0 +1,143 @@
+-- Bridge core, run once per interpreter. Receives the failure sentinel that managed functions
+-- return instead of raising, and turns it into error() here, in Lua, so that no Lua error ever
+-- unwinds through a managed frame.
+local S, log = ...
+local error, setmetatable, rawget, rawset, tostring, type = error, setmetatable, rawget, rawset, tostring, type
+
+local B = {}
+
+function B.wrap0(f)
+  return function(...)
+    local r, e = f(...)
+    if r == S then error(e, 2) end
+  end
+end
+
+function B.wrap1(f)
+  return function(...)
+    local r, e = f(...)
+    if r == S then error(e, 2) end
+    return r
+  end
+end
+
+local function pass(r, ...)
+  if r == S then error((...), 2) end
+  return r, ...
+end
+
+function B.wrapn(f)
+  return function(...)
+    return pass(f(...))
+  end
+end
+
+local function place(ns, name, value)
+  if ns == nil or ns == "" then
+    rawset(_G, name, value)
+    return
+  end
+  local t = _G
+  for part in ns:gmatch("[^%.]+") do
+    local nxt = rawget(t, part)
+    if nxt == nil then
+      nxt = {}
+      rawset(t, part, nxt)
+    end
+    t = nxt
+  end
+  rawset(t, name, value)
+end
+B.place = place
+
+-- One metatable per exported class; members are found in the class's own tables first and then,
+-- through chained metatables, in its base classes'.
+function B.newclass(ns, name, base, gc, tostr, eq, placeit)
+  local full = (ns ~= nil and ns ~= "") and (ns .. "." .. name) or name
+  local methods, getters, setters = {}, {}, {}
+  local cls, sget, sset = {}, {}, {}
+  if base ~= nil then
+    setmetatable(methods, { __index = base.methods })
+    setmetatable(getters, { __index = base.getters })
+    setmetatable(setters, { __index = base.setters })
+    setmetatable(sget, { __index = base.sget })
+    setmetatable(sset, { __index = base.sset })
+  end
+  local mt = {
+    __name = full, methods = methods, getters = getters, setters = setters,
+    class = cls, sget = sget, sset = sset, __gc = gc, __tostring = tostr, __eq = eq,
+  }
+  mt.__index = function(self, k)
+    local m = methods[k]
+    if m ~= nil then return m end
+    local g = getters[k]
+    if g ~= nil then return g(self) end
+    return nil
+  end
+  mt.__newindex = function(self, k, v)
+    local s = setters[k]
+    if s ~= nil then
+      s(self, v)
+      return
+    end
+    error("'" .. tostring(k) .. "' cannot be set on " .. full, 2)
+  end
+  local basecls = base and base.class
+  setmetatable(cls, {
+    __index = function(_, k)
+      local g = sget[k]
+      if g ~= nil then return g() end
+      if basecls ~= nil then return basecls[k] end
+      return nil
+    end,
+    __newindex = function(_, k, v)
+      local s = sset[k]
+      if s ~= nil then
+        s(v)
+        return
+      end
+      rawset(cls, k, v)
+    end,
+    __call = function(_, ...)
+      local new = rawget(cls, "New")
+      if new == nil then error(full .. " has no constructor", 2) end
+      return new(...)
+    end,
+    __tostring = function() return full end,
+  })
+  if placeit then place(ns, name, cls) end
+  return mt
+end
+
+function B.newenum(ns, name, names, values)
+  local t = {}
+  for i = 1, #names do t[names[i]] = values[i] end
+  place(ns, name, t)
+  return t
+end
+
+-- Errors of callbacks called by the host are reported with their traceback.
+function B.traceback(msg)
+  return debug.traceback(tostring(msg), 2)
+end
+
+-- Tables that stand for small value types share one metatable per type, found by its global name,
+-- so that the math library's operators apply to values coming from the host.
+function B.valuetype(name, fields)
+  local t = rawget(_G, name)
+  if t == nil then
+    t = {}
+    rawset(_G, name, t)
+  end
+  if rawget(t, "__index") == nil then t.__index = t end
+  if rawget(t, "New") == nil then
+    t.New = function(...)
+      local v = {}
+      for i = 1, #fields do v[fields[i]] = (select(i, ...)) end
+      return setmetatable(v, t)
+    end
+  end
+  return t
+end
+
+return B

@@ -1,0 +1,44 @@
+using static LuaBridge.Native.LuaApi;
+
+namespace LuaBridge;
+
+/// <summary>Fills the member tables of one exported class; generated bindings drive it.</summary>
+public sealed unsafe class LuaClassBuilder
+{
+    private readonly LuaState _state;
+    private readonly int _metatable;
+
+    internal LuaClassBuilder(LuaState state, int metatable)
+    {
+        _state = state;
+        _metatable = metatable;
+    }
+
+    /// <summary>An instance method, called as obj:Name(...).</summary>
+    public LuaClassBuilder Method(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results) => Put("methods"u8, name, fn, results);
+
+    /// <summary>A static method or constructor ("New"), called as Class.Name(...).</summary>
+    public LuaClassBuilder StaticMethod(string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results) => Put("class"u8, name, fn, results);
+
+    public LuaClassBuilder Getter(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => Put("getters"u8, name, fn, 1);
+
+    public LuaClassBuilder Setter(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => Put("setters"u8, name, fn, 0);
+
+    public LuaClassBuilder StaticGetter(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => Put("sget"u8, name, fn, 1);
+
+    public LuaClassBuilder StaticSetter(string name, delegate* unmanaged[Cdecl]<nint, int> fn) => Put("sset"u8, name, fn, 0);
+
+    private LuaClassBuilder Put(ReadOnlySpan<byte> table, string name, delegate* unmanaged[Cdecl]<nint, int> fn, int results)
+    {
+        var L = _state.Enter();
+        var top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _metatable);
+        lua_pushliteral(L, table);
+        lua_rawget(L, -2);
+        LuaMarshal.PushString(L, name);
+        _state.PushWrapped(fn, results);
+        lua_rawset(L, -3);
+        lua_settop(L, top);
+        return this;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace LuaBridge;
+
+/// <summary>Turns a script function into a C# delegate: Action, Action&lt;...&gt;, Func&lt;...&gt; or one of our own delegate types.</summary>
+/// <remarks>Reflection is used once per delegate type to pick the invoker; a call through the delegate goes straight to the Lua call.</remarks>
+public static class LuaDelegateFactory
+{
+    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
+
+    /// <summary>Registers a hand-written factory, which wins over the general one.</summary>
+    public static void Register<T>(Func<LuaFunction, T> factory) where T : Delegate => Factories[typeof(T)] = factory;
+
+    public static T Create<T>(LuaFunction function) where T : Delegate => (T)Create(typeof(T), function);
+
+    public static Delegate Create(Type delegateType, LuaFunction function) =>
+        Factories.GetOrAdd(delegateType, Build)(function);
+
+    private static Func<LuaFunction, Delegate> Build(Type delegateType)
+    {
+        if (!typeof(Delegate).IsAssignableFrom(delegateType))
+            throw new ArgumentException(delegateType.Name + " is not a delegate type");
+        var invoke = delegateType.GetMethod("Invoke")!;
+        var ps = invoke.GetParameters();
+        if (ps.Length > 4 || ps.Any(p => p.ParameterType.IsByRef))
+            throw new NotSupportedException($"a script function cannot become a {delegateType.Name}: at most 4 parameters and no ref or out");
+        var types = ps.Select(p => p.ParameterType).ToArray();
+        var targetType = ps.Length switch
+        {
+            0 => typeof(LuaDelegateTarget),
+            1 => typeof(LuaDelegateTarget<>).MakeGenericType(types),
+            2 => typeof(LuaDelegateTarget<,>).MakeGenericType(types),
+            3 => typeof(LuaDelegateTarget<,,>).MakeGenericType(types),
+            _ => typeof(LuaDelegateTarget<,,,>).MakeGenericType(types),
+        };
+        MethodInfo method;
+        if (invoke.ReturnType == typeof(void)) method = targetType.GetMethod("Act")!;
+        else method = targetType.GetMethod("Fn")!.MakeGenericMethod(invoke.ReturnType);
+        var ctor = targetType.GetConstructor([typeof(LuaFunction)])!;
+        return fn => Delegate.CreateDelegate(delegateType, ctor.Invoke([fn]), method);
+    }
+}
+
+internal sealed class LuaDelegateTarget(LuaFunction fn)
+{
+    public void Act() => fn.Call();
+    public R? Fn<R>() => fn.Invoke<R>();
+}
+
+internal sealed class LuaDelegateTarget<T1>(LuaFunction fn)
+{
+    public void Act(T1 a) => fn.Call(a);
+    public R? Fn<R>(T1 a) => fn.Invoke<T1, R>(a);
+}
+
+internal sealed class LuaDelegateTarget<T1, T2>(LuaFunction fn)
+{
+    public void Act(T1 a, T2 b) => fn.Call(a, b);
+    public R? Fn<R>(T1 a, T2 b) => fn.Invoke<T1, T2, R>(a, b);
+}
+
+internal sealed class LuaDelegateTarget<T1, T2, T3>(LuaFunction fn)
+{
+    public void Act(T1 a, T2 b, T3 c) => fn.Call(a, b, c);
+    public R? Fn<R>(T1 a, T2 b, T3 c) => fn.Invoke<T1, T2, T3, R>(a, b, c);
+}
+
+internal sealed class LuaDelegateTarget<T1, T2, T3, T4>(LuaFunction fn)
+{
+    public void Act(T1 a, T2 b, T3 c, T4 d) => fn.Call(a, b, c, d);
+    public R Fn<R>(T1 a, T2 b, T3 c, T4 d) => throw new NotSupportedException("a Func with 4 arguments from a script function is not supported");
+}
