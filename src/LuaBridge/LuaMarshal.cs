@@ -46,6 +46,12 @@ public static unsafe class LuaMarshal
             return;
         }
         var max = s.Length * 3;
+        if (max == 0)
+        {
+            byte empty = 0;
+            lua_pushlstring(L, &empty, 0);
+            return;
+        }
         if (max <= 512)
         {
             byte* buf = stackalloc byte[max];

@@ -442,6 +442,29 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Opens a module by one of our C functions and stores its result as a loaded module.</summary>
+    public bool OpenLoaded(string name, delegate* unmanaged[Cdecl]<nint, int> open)
+    {
+        var L = Enter();
+        var top = lua_gettop(L);
+        try
+        {
+            PushTraceback();
+            PushWrapped(open, 1);
+            LuaMarshal.PushString(L, name);
+            if (!PCall(1, 1, top + 1)) return false;
+            PushLoadedTable();
+            LuaMarshal.PushString(L, name);
+            lua_pushvalue(L, -3);
+            lua_rawset(L, -3);
+            return true;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     private void PushLoadedTable()
     {
         lua_pushliteral(_L, "_LOADED"u8);

@@ -51,6 +51,8 @@ public sealed class Player
     public SceneLoader Scenes { get; }
     public InputState Input { get; } = new();
     internal List<Camera> Cameras { get; } = new();
+    /// <summary>Enabled mesh renderers, in the order they were enabled.</summary>
+    public List<MeshRenderer> Renderers { get; } = new();
     internal BehaviourRegistry Behaviours { get; }
     internal RoutineScheduler Routines { get; }
     internal DestroyQueue Destroyer { get; }

@@ -118,7 +118,7 @@ end
 
 -- Errors of callbacks called by the host are reported with their traceback.
 function B.traceback(msg)
-  return debug.traceback(tostring(msg), 2)
+  return debug.traceback(tostring(msg), 1)
 end
 
 -- Tables that stand for small value types share one metatable per type, found by its global name,

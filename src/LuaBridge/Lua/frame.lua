@@ -8,7 +8,7 @@ local traceback, xpcall, type, error = debug.traceback, xpcall, type, error
 Time = { deltaTime = 0, fixedDeltaTime = 0.02, time = 0, frameCount = 0, unscaledDeltaTime = 0 }
 local Time = Time
 
-local function handler(msg) return traceback(tostring(msg), 2) end
+local function handler(msg) return traceback(tostring(msg), 1) end
 
 ---------------------------------------------------------------- frame events
 local Event = {}

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>Runs a player in a native window: input in, one frame, then cameras and canvases drawn.</summary>
+public sealed class GameWindow
+{
+    private readonly Player _player;
+    private readonly WindowOptions _options;
+    private readonly TextureCache _textures = new();
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly List<Touch> _touches = new();
+    private readonly List<Key> _held = new();
+    private bool _wasDown;
+
+    public GameWindow(Player player, WindowOptions options)
+    {
+        _player = player;
+        _options = options;
+        _scene = new SceneRenderer(_textures);
+        _ui = new UiRenderer(_textures);
+    }
+
+    /// <summary>Screen pixels (engine) to window pixels.</summary>
+    public float Scale { get; private set; }
+
+    public void Run()
+    {
+        var device = _player.Device;
+        Scale = _options.Scale;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Math.Max(1, (int)(device.Width * Scale)), Math.Max(1, (int)(device.Height * Scale)), _options.Title);
+        Raylib.SetTargetFPS(_options.TargetFrameRate);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        device.ScreenChanged += OnScreenChanged;
+        var clock = Stopwatch.StartNew();
+        double nextShot = 0;
+        int shotIndex = 0;
+        try
+        {
+            int frame = 0;
+            while (!Raylib.WindowShouldClose() && !_player.HasQuit)
+            {
+                if (Raylib.IsWindowResized())
+                {
+                    int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                    device.ScreenChanged -= OnScreenChanged;
+                    device.Resize((int)(w / Scale), (int)(h / Scale));
+                    device.ScreenChanged += OnScreenChanged;
+                }
+                ReadInput();
+                _player.Step();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                _scene.Draw(_player, Scale);
+                _ui.Draw(_player, Scale);
+                Raylib.EndDrawing();
+                _textures.Sweep();
+                frame++;
+                _options.AfterFrame?.Invoke(frame);
+                double t = clock.Elapsed.TotalSeconds;
+                if (_options.ScreenshotFolder != null && t >= nextShot)
+                {
+                    Directory.CreateDirectory(_options.ScreenshotFolder);
+                    SaveScreenshot(Path.Combine(_options.ScreenshotFolder, $"frame_{shotIndex++:D3}.png"));
+                    nextShot = t + _options.ScreenshotInterval;
+                }
+                if (_options.MaxFrames > 0 && frame >= _options.MaxFrames) break;
+                if (_options.MaxSeconds > 0 && t >= _options.MaxSeconds) break;
+            }
+            if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            if (!_player.HasQuit) _player.RunQuit();
+        }
+        finally
+        {
+            device.ScreenChanged -= OnScreenChanged;
+            Raylib.CloseWindow();
+        }
+    }
+
+    // The game changed its resolution: the window follows, at the same scale.
+    private void OnScreenChanged(int width, int height) =>
+        Raylib.SetWindowSize(Math.Max(1, (int)(width * Scale)), Math.Max(1, (int)(height * Scale)));
+
+    /// <summary>Saves what the window shows now as a PNG.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+    }
+
+    private void ReadInput()
+    {
+        var input = _player.Input;
+        var m = Raylib.GetMousePosition();
+        float winH = Raylib.GetScreenHeight();
+        // Engine screens have y from the bottom.
+        var pos = new Vector2(m.X / Scale, (winH - m.Y) / Scale);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.SetMouse(pos, down, Raylib.GetMouseWheelMove());
+        _touches.Clear();
+        if (_player.Device.IsMobile && (down || _wasDown))
+        {
+            var phase = down && !_wasDown ? TouchPhase.Began : !down ? TouchPhase.Ended : TouchPhase.Moved;
+            _touches.Add(new Touch { fingerId = 0, position = pos, phase = phase });
+            // A held control key adds a second finger mirrored through the screen centre, for pinches.
+            if (Raylib.IsKeyDown(KeyboardKey.LeftControl))
+                _touches.Add(new Touch { fingerId = 1, position = _player.Device.ScreenSize - pos, phase = phase });
+        }
+        _wasDown = down;
+        input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touches));
+        _held.Clear();
+        foreach (var (rk, k) in KeyMap) if (Raylib.IsKeyDown(rk)) _held.Add(k);
+        var typed = new System.Text.StringBuilder();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
+        input.SetKeys(_held, typed.ToString());
+    }
+
+    private static readonly (KeyboardKey, Key)[] KeyMap =
+    [
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Space, Key.Space), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.LeftShift, Key.LeftShift),
+        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.F12, Key.F12),
+    ];
+}

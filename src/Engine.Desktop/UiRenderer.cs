@@ -1,0 +1,42 @@
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>Draws the frame's UI triangles, gathered by the canvas system in screen pixels, over the scene.</summary>
+internal sealed class UiRenderer
+{
+    private readonly TextureCache _textures;
+
+    public UiRenderer(TextureCache textures) => _textures = textures;
+
+    public void Draw(Player player, float scale)
+    {
+        var ui = player.GetSystem<CanvasSystem>();
+        if (ui == null || ui.Batches.Count == 0) return;
+        float winH = Raylib.GetScreenHeight();
+        var verts = ui.Vertices;
+        var idx = ui.Indices;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        foreach (var batch in ui.Batches)
+        {
+            // Begin resets the texture of a new draw call, so the texture is set after it.
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(_textures.Get(batch.Texture));
+            int end = batch.FirstIndex + batch.IndexCount;
+            for (int i = batch.FirstIndex; i < end; i++)
+            {
+                var v = verts[idx[i]];
+                Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+                Rlgl.TexCoord2f(v.uv0.X, v.uv0.Y);
+                // Screen pixels have y up; the window's have y down.
+                Rlgl.Vertex2f(v.position.X * scale, winH - v.position.Y * scale);
+            }
+            Rlgl.End();
+            // Each batch draws before the texture changes.
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetTexture(0);
+    }
+}

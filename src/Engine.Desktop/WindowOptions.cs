@@ -1,0 +1,21 @@
+namespace Engine.Desktop;
+
+/// <summary>How the window runs the player.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; set; } = "Game";
+    /// <summary>Window pixels per screen pixel: a phone screen is shown scaled down.</summary>
+    public float Scale { get; set; } = 1f;
+    public int TargetFrameRate { get; set; } = 30;
+    /// <summary>Stop after this many frames (0 = no limit).</summary>
+    public int MaxFrames { get; set; }
+    /// <summary>Stop after this many seconds (0 = no limit).</summary>
+    public float MaxSeconds { get; set; }
+    /// <summary>Save the last frame here on exit.</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Save a numbered screenshot into this folder every <see cref="ScreenshotInterval"/> seconds.</summary>
+    public string? ScreenshotFolder { get; set; }
+    public float ScreenshotInterval { get; set; } = 2f;
+    /// <summary>Called after each frame is drawn; tests use it to look at the frame.</summary>
+    public Action<int>? AfterFrame { get; set; }
+}

@@ -1,0 +1,43 @@
+using Engine;
+using Game;
+
+namespace Launcher;
+
+/// <summary>A player set up for one run: settings read, device chosen, built-in resources and font found, start scene loaded.</summary>
+public sealed class GameSetup
+{
+    public required Player Player { get; init; }
+    public required DeviceProfile Profile { get; init; }
+    public required string Root { get; init; }
+
+    public static GameSetup Create(LaunchOptions options, IClockSource? clock = null)
+    {
+        string root = Repository.FindRoot(options.Root);
+        var settings = BuildSettings.Load(Path.Combine(root, "settings", "build.json"));
+        BuildSettings.Current = settings;
+        GameConst.ReloadSecrets();
+
+        var profileFile = Path.Combine(root, "settings", "profiles", options.Profile + ".json");
+        if (!File.Exists(profileFile)) throw new FileNotFoundException($"no device profile {options.Profile} ({profileFile})");
+        var profile = DeviceProfile.Parse(File.ReadAllText(profileFile));
+        profile.PackageDataPath = Repository.Resolve(root, profile.PackageDataPath);
+        profile.AppDataPath = Repository.Resolve(root, profile.AppDataPath);
+        profile.PersistentDataPath = Repository.Resolve(root, profile.PersistentDataPath);
+        profile.WorkingDirectory = Repository.Resolve(root, profile.WorkingDirectory);
+        profile.SharedStoragePath = Repository.Resolve(root, profile.SharedStoragePath);
+        foreach (var dir in new[] { profile.AppDataPath, profile.PersistentDataPath, profile.WorkingDirectory })
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+
+        var player = new Player(profile, clock);
+        GameConst.ResetPaths();
+        Assets.Builtin = new BuiltinResources(Path.Combine(profile.PackageDataPath, "builtin"));
+        var faces = FontLocator.FindFaces(Environment.GetEnvironmentVariable("GAME_FONT"));
+        if (faces.Length > 0) Font.Default = Font.FromFiles(faces);
+        else Log.Warning("no font with Chinese characters found; texts will not show (install fonts-droid-fallback)");
+        Log.Info("device {0}: {1} {2}x{3}, package {4}", profile.Name, profile.Platform, profile.ScreenWidth, profile.ScreenHeight, profile.PackageDataPath);
+
+        player.Scenes.Register("Main", scene => StartScene.Build(scene, settings.Boot));
+        player.Scenes.Load("Main");
+        return new GameSetup { Player = player, Profile = profile, Root = root };
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game;
+
+namespace Launcher;
+
+/// <summary>The start scene "Main": the boot object with its component, the world and UI cameras, and the main canvas with "UIRoot".</summary>
+public static class StartScene
+{
+    public const int UiLayer = 5;
+
+    public static void Build(Scene scene, BootSettings bootSettings)
+    {
+        var main = new SceneObject("Main");
+        // Built inactive, so the boot component is created with its scene values already set.
+        main.SetActive(false);
+
+        var worldCam = new SceneObject("MainCamera");
+        worldCam.Node.SetParent(main.Node, false);
+        var wc = worldCam.AddComponent<Camera>();
+        wc.Depth = 0;
+        wc.CullingMask = ~(1 << UiLayer);
+        wc.BackgroundColor = new Engine.Color(0.07f, 0.08f, 0.13f);
+        worldCam.Node.LocalPosition = new Vector3(0, 3.2f, -7.5f);
+        worldCam.Node.LookAt(new Vector3(0, 0.6f, 0));
+
+        var uiCam = new SceneObject("UICamera") { Layer = UiLayer };
+        uiCam.Node.SetParent(main.Node, false);
+        var uc = uiCam.AddComponent<Camera>();
+        uc.Orthographic = true;
+        uc.Depth = 10;
+        uc.ClearFlags = CameraClear.DepthOnly;
+        uc.CullingMask = 1 << UiLayer;
+
+        var canvasObj = new SceneObject("Canvas", ui: true) { Layer = UiLayer };
+        canvasObj.SetActive(false);
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.WorldCamera = uc;
+        var scaler = canvasObj.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1920, 1080);
+        scaler.MatchWidthOrHeight = 1f;
+        var uiRoot = new SceneObject("UIRoot", ui: true) { Layer = UiLayer };
+        uiRoot.Node.SetParent(canvasObj.Node, false);
+        uiRoot.Rect!.Stretch();
+
+        var boot = main.AddComponent<Main>();
+        boot.Apply(bootSettings);
+        boot.m_MainCamera = wc;
+        boot.m_UiCamera = uc;
+        boot.m_MainCanvas = canvas;
+
+        var backdrop = new SceneObject("BootBackdrop");
+        backdrop.Node.SetParent(main.Node, false);
+        backdrop.AddComponent<BootBackdrop>().Build(uiRoot.Node);
+
+        canvasObj.SetActive(true);
+        main.SetActive(true);
+    }
+}
