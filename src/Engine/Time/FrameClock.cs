@@ -34,7 +34,6 @@ public sealed class FrameClock
         double now = _source.Now;
         float raw = (float)(now - _lastFrame);
         _lastFrame = now;
-        if (FrameCount == 0) raw = 0;
         UnscaledDeltaTime = MathF.Min(raw, MaximumDeltaTime);
         DeltaTime = UnscaledDeltaTime * TimeScale;
         UnscaledTime += UnscaledDeltaTime;

@@ -1,0 +1,34 @@
+using System.Diagnostics;
+
+namespace LuaBridge.Bench;
+
+/// <summary>Times a piece of work after a warm-up and keeps the best of several rounds.</summary>
+internal static class Harness
+{
+    public static int Rounds = 5;
+
+    /// <summary>Nanoseconds per operation; <paramref name="run"/> does <paramref name="ops"/> operations.</summary>
+    public static double Measure(Action run, int ops)
+    {
+        run();
+        run();
+        var best = double.MaxValue;
+        for (var i = 0; i < Rounds; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            run();
+            sw.Stop();
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / ops);
+        }
+        return best;
+    }
+
+    /// <summary>Managed bytes allocated per operation on this thread, after a warm-up run.</summary>
+    public static double Allocated(Action run, int ops)
+    {
+        run();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)ops;
+    }
+}
