@@ -52,8 +52,13 @@ public sealed class Prefab : Asset
         var built = new List<(SceneObject obj, JsonObject data)>();
         var root = Build(_root, null, built);
         bool rootActive = _root["active"]?.GetValue<bool>() ?? true;
-        // Fields are set while the tree is inactive, so creation callbacks see them.
-        foreach (var (obj, data) in built) ApplyComponents(obj, data, root);
+        // Every component exists before any field is set, so references can point anywhere in the tree;
+        // fields are set while the tree is inactive, so creation callbacks see them.
+        var withFields = new List<(Component, JsonObject)>();
+        foreach (var (obj, data) in built) AddComponents(obj, data, withFields);
+        foreach (var (component, fields) in withFields)
+            foreach (var (fieldName, value) in fields)
+                SetMember(component, fieldName, value, root);
         if (parent != null) root.Node.SetParent(parent, keepWorldPose);
         root.SetActive(rootActive);
         return root;
@@ -97,7 +102,7 @@ public sealed class Prefab : Asset
         return obj;
     }
 
-    private void ApplyComponents(SceneObject obj, JsonObject data, SceneObject root)
+    private static void AddComponents(SceneObject obj, JsonObject data, List<(Component, JsonObject)> withFields)
     {
         if (data["components"] is not JsonArray comps) return;
         foreach (var c in comps)
@@ -105,10 +110,8 @@ public sealed class Prefab : Asset
             if (c is not JsonObject cd) continue;
             string typeName = cd["type"]?.GetValue<string>() ?? throw new FormatException($"a component of {obj.Name} has no type");
             var type = TypeIndex.Find(typeName) ?? throw new FormatException($"unknown component type {typeName} on {obj.Name}");
-            var component = obj.GetComponent(type) is { } existing && (type.IsSubclassOf(typeof(Node)) || type == typeof(Node)) ? existing : obj.AddComponent(type);
-            if (cd["fields"] is JsonObject fields)
-                foreach (var (fieldName, value) in fields)
-                    SetMember(component, fieldName, value, root);
+            var component = obj.AddComponent(type);
+            if (cd["fields"] is JsonObject fields) withFields.Add((component, fields));
         }
     }
 
