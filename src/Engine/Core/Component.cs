@@ -18,7 +18,11 @@ public abstract class Component : EngineObject
         set { if (_owner != null) _owner.Name = value; }
     }
 
-    internal void Attach(SceneObject owner) => _owner = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _owner = owner;
+        World = owner.World;
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

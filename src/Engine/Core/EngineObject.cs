@@ -22,8 +22,14 @@ public abstract class EngineObject
     /// <summary>True once destruction was asked for, even if it has not taken effect yet.</summary>
     public bool IsDestroyRequested { get; internal set; }
 
-    /// <summary>The "missing or destroyed" test: null references and destroyed objects read the same.</summary>
-    public static bool IsMissing(EngineObject? obj) => obj is null || obj.IsDestroyed;
+    /// <summary>The player whose world this object lives in; 0 for assets, which belong to no world.</summary>
+    internal int World;
+
+    /// <summary>
+    /// The "missing or destroyed" test: null references, destroyed objects and objects of a player that has been
+    /// replaced by a new one all read the same.
+    /// </summary>
+    public static bool IsMissing(EngineObject? obj) => obj is null || obj.IsDestroyed || obj.World != 0 && obj.World != Player.CurrentWorld;
 
     /// <summary>Asks for destruction at the end of the current frame.</summary>
     public static void Destroy(EngineObject? obj)

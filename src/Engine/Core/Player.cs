@@ -25,6 +25,12 @@ public interface IFrameSystem
 public sealed class Player
 {
     private static Player? s_current;
+    private static int s_worlds;
+
+    /// <summary>Identity of the current player's world; objects made under another player count as missing.</summary>
+    internal static int CurrentWorld { get; private set; }
+
+    internal int WorldId { get; }
     private readonly Dictionary<FramePhase, List<IFrameSystem>> _systems = new();
 
     public Player(DeviceProfile profile, IClockSource? clock = null)
@@ -35,6 +41,7 @@ public sealed class Player
         Destroyer = new DestroyQueue();
         Operations = new OperationQueue();
         s_current = this;
+        WorldId = CurrentWorld = Interlocked.Increment(ref s_worlds);
         Log.SetMainThread();
         Device = new Device(profile);
         Scenes = new SceneLoader();
@@ -87,6 +94,7 @@ public sealed class Player
     {
         if (HasQuit) return;
         s_current = this;
+        CurrentWorld = WorldId;
         Time.BeginFrame();
         Log.Pump();
         Operations.PollAll();

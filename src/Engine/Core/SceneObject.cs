@@ -11,6 +11,7 @@ public sealed class SceneObject : EngineObject
 
     internal SceneObject(string name, bool ui, Scene? scene) : base(name)
     {
+        World = Player.CurrentWorld;
         Node = ui ? new UiRect() : new Node();
         Node.Attach(this);
         _components.Add(Node);

@@ -117,7 +117,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
     /// <summary>Per-frame ticks of the launch's network services, run after the state.</summary>
     internal event Action? LaunchTicks;
 
-    private void JumpToState(State s)
+    internal void JumpToState(State s)
     {
         StopAllRoutines();
         m_CurState = s;
@@ -126,7 +126,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         UpdateState();
     }
 
-    private void JumpToNextState()
+    internal void JumpToNextState()
     {
         if (m_CurState == State.None) return;
         JumpToState(m_CurState + 1);
@@ -159,7 +159,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
     {
         m_Init = false;
         m_FailedMsg = null;
-        Log.FilterLevel = Main.Instance != null && Main.Instance.m_DebugLog ? LogType.Info : LogType.Assert;
+        Log.FilterLevel = !IsMissing(Main.Instance) && Main.Instance!.m_DebugLog ? LogType.Info : LogType.Assert;
         if (GameConst.AssetbundleMode) BuildUpdateView();
         JumpToNextState();
     }
@@ -182,7 +182,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
 
     private void OnInitSdk()
     {
-        var sdk = SdkManager.Instance ?? SceneObject.AddComponent<SdkManager>();
+        var sdk = IsMissing(SdkManager.Instance) ? SceneObject.GetComponent<SdkManager>() ?? SceneObject.AddComponent<SdkManager>() : SdkManager.Instance!;
         if (Enter())
         {
             SetProgress(0, Util.DS("key_52"));

@@ -1,0 +1,86 @@
+using Engine;
+using Game;
+
+namespace Game.Tests;
+
+/// <summary>A fresh game process for one test: a headless player on a manual clock, temporary directories, default flags.</summary>
+public sealed class GameWorld : IDisposable
+{
+    public readonly ManualClock Clock = new();
+    public readonly Player Player;
+    public readonly string Dir;
+    public readonly List<(string text, LogType type)> Logs = new();
+    private readonly TextWriter? _console;
+
+    public GameWorld(DevicePlatform platform = DevicePlatform.LinuxDesktop, string? builtinRoot = null)
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Dir);
+        var profile = new DeviceProfile
+        {
+            Platform = platform,
+            ScreenWidth = 2340,
+            ScreenHeight = 1080,
+            PersistentDataPath = Path.Combine(Dir, "persistent"),
+            AppDataPath = Path.Combine(Dir, "app", "Assets"),
+            PackageDataPath = Path.Combine(Dir, "package"),
+            WorkingDirectory = Path.Combine(Dir, "work"),
+        };
+        Directory.CreateDirectory(profile.WorkingDirectory);
+        Player = new Player(profile, Clock);
+        ResetProcessState();
+        Assets.Builtin = new BuiltinResources(builtinRoot);
+        _console = Log.Console;
+        Log.Console = null;
+        Log.FilterLevel = LogType.Info;
+        Log.MessageReceived += OnLog;
+    }
+
+    private void OnLog(string text, string stack, LogType type) => Logs.Add((text, type));
+
+    /// <summary>Puts every process-wide flag and cache back to its initial value.</summary>
+    public static void ResetProcessState()
+    {
+        BuildSettings.Current = new BuildSettings
+        {
+            Servers = new ServerSettings
+            {
+                IntranetFileServer = "http://intranet.test:8080/httpfile/",
+                IntranetAssetServer = "http://intranet.test:8080/assets/",
+                ContentServer = "https://cdn.test",
+            },
+        };
+        GameConst.ReloadSecrets();
+        GameConst.DebugMode = false;
+        GameConst.AssetbundleMode = true;
+        GameConst.AssetbundleMixMode = false;
+        GameConst.LuaBundleMode = true;
+        GameConst.UpdateMode = true;
+        GameConst.NET_ENV = 1;
+        GameConst.LuaPath = null;
+        GameConst.ResetPaths();
+        TaskManager.Reset();
+        ConfigManager.Reset();
+        Util.ResetScreenFit();
+        Main.Instance = null;
+        SdkManager.Instance = null;
+        SdkManager.BridgeFactory = null;
+        GameManager.s_BuildUpdateViewOverride = null;
+    }
+
+    public void Step(int frames = 1, float seconds = 1f / 30)
+    {
+        for (int i = 0; i < frames; i++) Player.Step(Clock, seconds);
+    }
+
+    public IEnumerable<string> States => Logs.Where(l => l.text.StartsWith("JumpToState : ")).Select(l => l.text["JumpToState : ".Length..]);
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        Log.Console = _console;
+        Log.FilterLevel = LogType.Info;
+        ResetProcessState();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
