@@ -1,0 +1,52 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+using Engine.UI;
+using StbImageSharp;
+
+namespace Engine.Desktop.Tests;
+
+public class WindowTests
+{
+    private static string RepoBuildDir()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Directory.Build.props"))) return Path.Combine(d.FullName, "build");
+        return Path.GetTempPath();
+    }
+
+    [Fact]
+    public void The_window_draws_the_camera_background_and_a_canvas_image_at_its_place()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run ./test, which starts a virtual screen");
+        var player = new Player(new DeviceProfile { ScreenWidth = 400, ScreenHeight = 300 }, new ManualClock());
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.BackgroundColor = new Engine.Color(0, 0, 1);
+
+        var canvasObj = new SceneObject("Canvas", ui: true);
+        canvasObj.AddComponent<Canvas>();
+        var imageObj = new SceneObject("Red", ui: true);
+        imageObj.Node.SetParent(canvasObj.Node, false);
+        // Bottom-left quarter of the screen, 100 by 100 pixels, centred at (100, 75) from the bottom.
+        imageObj.Rect!.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), new Vector2(100, 100), new Vector2(100, 75));
+        imageObj.AddComponent<Image>().Color = new Engine.Color(1, 0, 0);
+
+        string shot = Path.Combine(RepoBuildDir(), "test-screens", "window_image.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        File.Delete(shot);
+        new GameWindow(player, new WindowOptions { MaxFrames = 3, ScreenshotPath = shot, Title = "window test" }).Run();
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((400, 300), (img.Width, img.Height));
+        // Image rows start at the top; the red square's centre is 75 pixels from the bottom.
+        Assert.Equal((255, 0, 0), Pixel(img, 100, 300 - 75));
+        Assert.Equal((0, 0, 255), Pixel(img, 300, 100));
+        Assert.Equal((0, 0, 255), Pixel(img, 100, 300 - 140));
+    }
+
+    private static (int r, int g, int b) Pixel(ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+}

@@ -1,0 +1,51 @@
+using Engine;
+using Game;
+using Launcher;
+
+namespace Launcher.Tests;
+
+public class LauncherTests
+{
+    [Theory]
+    [InlineData(new[] { "--profile", "editor", "--frames", "10", "--headless" }, "editor", 10, 0f, true)]
+    [InlineData(new[] { "--seconds", "2.5", "--screenshot", "a.png" }, "android", 0, 2.5f, false)]
+    [InlineData(new string[0], "android", 0, 0f, false)]
+    public void Options_are_read_from_the_command_line(string[] args, string profile, int frames, float seconds, bool headless)
+    {
+        var o = LaunchOptions.Parse(args);
+        Assert.Equal((profile, frames, seconds, headless), (o.Profile, o.Frames, o.Seconds, o.Headless));
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--bogus", "x")]
+    [InlineData("--profile", null)]
+    public void Bad_options_are_refused_with_a_message(string option, string? value)
+    {
+        var args = value == null ? new[] { option } : new[] { option, value };
+        var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
+        Assert.Contains(option, e.Message);
+    }
+
+    [Fact]
+    public void The_start_scene_of_the_editor_profile_boots_headless_to_Playing()
+    {
+        var clock = new ManualClock();
+        var game = GameSetup.Create(new LaunchOptions { Profile = "editor" }, clock);
+        try
+        {
+            for (int i = 0; i < 20; i++) game.Player.Step(clock, 1f / 30);
+            Assert.Equal(GameManager.State.Playing, GameManager.Instance.m_CurState);
+            Assert.NotNull(SceneObject.Find("UIRoot"));
+            Assert.Same(Main.Instance!.m_MainCanvas, SceneObject.Find("Canvas")!.GetComponent<Engine.UI.Canvas>());
+            Assert.Equal(DevicePlatform.WindowsEditor, Device.Current.Platform);
+            Assert.StartsWith(game.Root.Replace('\\', '/'), GameConst.DataPath);
+        }
+        finally
+        {
+            GameConst.ResetPaths();
+        }
+    }
+}
