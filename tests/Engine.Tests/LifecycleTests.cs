@@ -93,6 +93,24 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_throwing_update_is_logged_and_the_behaviours_after_it_still_update()
+    {
+        using var w = new TestWorld();
+        var console = Log.Console;
+        Log.Console = null;
+        try
+        {
+            var first = new SceneObject("a").AddComponent<Recorder>();
+            first.OnUpdateAction = _ => throw new InvalidOperationException("boom");
+            var second = new SceneObject("b").AddComponent<Recorder>();
+            w.Step(2);
+            Assert.Equal(2, second.Journal.Count(x => x == "update"));
+            Assert.Equal(2, first.Journal.Count(x => x == "late"));
+        }
+        finally { Log.Console = console; }
+    }
+
+    [Fact]
     public void Lookups_find_active_objects_by_name_and_descendants_by_path()
     {
         using var w = new TestWorld();

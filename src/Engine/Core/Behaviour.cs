@@ -115,8 +115,8 @@ public abstract class Behaviour : Component
     }
 
     internal void RunStart() { Started = true; Guard(static b => b.OnStart()); }
-    internal void RunUpdate() { try { OnUpdate(); } catch (Exception e) { Log.Exception(e); } }
-    internal void RunLateUpdate() { try { OnLateUpdate(); } catch (Exception e) { Log.Exception(e); } }
+    internal void CallUpdate() => OnUpdate();
+    internal void CallLateUpdate() => OnLateUpdate();
     internal void RunPause(bool paused) { try { OnPause(paused); } catch (Exception e) { Log.Exception(e); } }
     internal void RunQuit() => Guard(static b => b.OnQuit());
 

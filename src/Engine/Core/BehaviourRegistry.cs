@@ -41,27 +41,51 @@ internal sealed class BehaviourRegistry
     {
         RunStarts();
         _update.Merge();
-        var items = _update.Items;
-        int n = _update.CountWithHoles;
-        for (int i = 0; i < n; i++)
-        {
-            var b = items[i];
-            if (b != null && b.Live && b.Started) b.RunUpdate();
-        }
+        RunEach(_update, late: false);
         _update.Compact();
     }
 
     public void RunLateUpdates()
     {
         _lateUpdate.Merge();
-        var items = _lateUpdate.Items;
-        int n = _lateUpdate.CountWithHoles;
-        for (int i = 0; i < n; i++)
-        {
-            var b = items[i];
-            if (b != null && b.Live && b.Started) b.RunLateUpdate();
-        }
+        RunEach(_lateUpdate, late: true);
         _lateUpdate.Compact();
+    }
+
+    // One guarded region for the whole pass keeps the per-call cost to a plain virtual call;
+    // a throwing callback is logged and the pass goes on with the next behaviour.
+    private static void RunEach(CallbackList list, bool late)
+    {
+        var items = list.Items;
+        int n = list.CountWithHoles;
+        int i = 0;
+        while (i < n)
+        {
+            try
+            {
+                if (late)
+                {
+                    for (; i < n; i++)
+                    {
+                        var b = items[i];
+                        if (b != null && b.Live && b.Started) b.CallLateUpdate();
+                    }
+                }
+                else
+                {
+                    for (; i < n; i++)
+                    {
+                        var b = items[i];
+                        if (b != null && b.Live && b.Started) b.CallUpdate();
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                i++;
+            }
+        }
     }
 
     public void RunPause(bool paused)
