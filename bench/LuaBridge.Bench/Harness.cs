@@ -7,6 +7,9 @@ internal static class Harness
 {
     public static int Rounds = 5;
 
+    /// <summary>Run before every round, so garbage of one round does not slow the next.</summary>
+    public static Action? BetweenRounds;
+
     /// <summary>Nanoseconds per operation; <paramref name="run"/> does <paramref name="ops"/> operations.</summary>
     public static double Measure(Action run, int ops)
     {
@@ -15,6 +18,7 @@ internal static class Harness
         var best = double.MaxValue;
         for (var i = 0; i < Rounds; i++)
         {
+            BetweenRounds?.Invoke();
             var sw = Stopwatch.StartNew();
             run();
             sw.Stop();

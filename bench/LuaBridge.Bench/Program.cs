@@ -9,10 +9,17 @@ NLuaIsolation.Preload();
 var quick = args.Contains("--quick");
 if (quick) Harness.Rounds = 2;
 var n = quick ? N / 5 : N;
+if (args.Length > 1) n = int.Parse(args[1]);
 
 using var lua = new LuaState();
+lua.Log += (level, text) => Console.WriteLine("[lua] " + text);
 LuaBridge.Bench.LuaGenerated.LuaBindings.Register(lua);
 RawLimits.RegisterBare(lua);
+if (args.Contains("--probe"))
+{
+    Probe.Run(lua, n);
+    return;
+}
 var api = new BenchApi();
 lua["api"] = api;
 
@@ -22,6 +29,12 @@ nlua.RegisterFunction("Len", typeof(BenchApi).GetMethod(nameof(BenchApi.Len)));
 nlua.RegisterFunction("Bytes", typeof(BenchApi).GetMethod(nameof(BenchApi.Bytes)));
 nlua.RegisterFunction("Same", typeof(BenchApi).GetMethod(nameof(BenchApi.Same)));
 nlua["api"] = api;
+
+Harness.BetweenRounds = () =>
+{
+    lua.DoString("collectgarbage()");
+    nlua.DoString("collectgarbage()");
+};
 
 void Ours(string setup, string body) =>
     Check(lua.DoString($"local api = api {setup} for i = 1, {n} do {body} end"), body);
@@ -34,6 +47,7 @@ static void Check(bool ok, string what)
 var rows = new List<(string Name, double Ours, double Theirs, double Limit)>();
 void Row(string name, Action ours, Action theirs, Action? limit = null)
 {
+    Console.Error.WriteLine("measuring " + name);
     var o = Harness.Measure(ours, n);
     var t = Harness.Measure(theirs, n);
     var l = limit == null ? double.NaN : Harness.Measure(limit, n);

@@ -21,6 +21,13 @@ internal sealed class UiRenderer
         Rlgl.DisableDepthTest();
         foreach (var batch in ui.Batches)
         {
+            if (batch.Clipped)
+            {
+                // Clip rectangles are in screen pixels with y up; scissors take window pixels from the top-left.
+                var c = batch.Clip;
+                Raylib.BeginScissorMode((int)MathF.Floor(c.xMin * scale), (int)MathF.Floor(winH - c.yMax * scale),
+                    (int)MathF.Ceiling(c.width * scale), (int)MathF.Ceiling(c.height * scale));
+            }
             // Begin resets the texture of a new draw call, so the texture is set after it.
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(_textures.Get(batch.Texture));
@@ -34,8 +41,9 @@ internal sealed class UiRenderer
                 Rlgl.Vertex2f(v.position.X * scale, winH - v.position.Y * scale);
             }
             Rlgl.End();
-            // Each batch draws before the texture changes.
+            // Each batch draws before the texture or the clip changes.
             Rlgl.DrawRenderBatchActive();
+            if (batch.Clipped) Raylib.EndScissorMode();
         }
         Rlgl.SetTexture(0);
     }

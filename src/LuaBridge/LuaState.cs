@@ -209,6 +209,8 @@ public sealed unsafe partial class LuaState : IDisposable
         return false;
     }
 
+    internal void PushTracebackForProbe() => PushTraceback();
+
     internal void PushTraceback() => lua_rawgeti(_L, LUA_REGISTRYINDEX, _tracebackRef);
 
     /// <summary>Runs a string of Lua code; an error is logged with its traceback and false returned.</summary>

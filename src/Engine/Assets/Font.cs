@@ -15,8 +15,13 @@ public sealed unsafe class Font : Asset
 {
     private const int AtlasSize = 2048;
     private readonly Face[] _faces;
-    private readonly Dictionary<(int cp, int size), GlyphInfo> _glyphs = new();
-    private int _shelfX, _shelfY, _shelfHeight;
+    private readonly Dictionary<(int cp, int size, bool bold), GlyphInfo> _glyphs = new();
+    // The first shelf starts past a 4x4 corner that stays transparent, for quads that must draw nothing.
+    private const int EmptyCorner = 4;
+    private int _shelfX = EmptyCorner, _shelfY, _shelfHeight = EmptyCorner;
+
+    /// <summary>A texture coordinate of the atlas where nothing is drawn.</summary>
+    public System.Numerics.Vector2 EmptyUV => new(1.5f / AtlasSize, 1f - 1.5f / AtlasSize);
 
     private Font(string name, Face[] faces) : base(name)
     {
@@ -57,18 +62,18 @@ public sealed unsafe class Font : Asset
     }
 
     /// <summary>The glyph of a character at a pixel size, rasterising it into the atlas when new.</summary>
-    public GlyphInfo GetGlyph(int codepoint, int size)
+    public GlyphInfo GetGlyph(int codepoint, int size, bool bold = false)
     {
-        if (_glyphs.TryGetValue((codepoint, size), out var g)) return g;
-        g = Rasterise(codepoint, size);
+        if (_glyphs.TryGetValue((codepoint, size, bold), out var g)) return g;
+        g = Rasterise(codepoint, size, bold);
         if (!g.Found && g.Width < 0)
         {
             // The atlas is full: start again, and let every text lay out anew.
             Clear();
             AtlasRebuilt?.Invoke(this);
-            g = Rasterise(codepoint, size);
+            g = Rasterise(codepoint, size, bold);
         }
-        _glyphs[(codepoint, size)] = g;
+        _glyphs[(codepoint, size, bold)] = g;
         return g;
     }
 
@@ -78,7 +83,7 @@ public sealed unsafe class Font : Asset
         return _faces[0];
     }
 
-    private GlyphInfo Rasterise(int codepoint, int size)
+    private GlyphInfo Rasterise(int codepoint, int size, bool bold)
     {
         var face = FaceFor(codepoint);
         var info = face.Info;
@@ -90,11 +95,14 @@ public sealed unsafe class Font : Asset
         int x0, y0, x1, y1;
         StbTrueType.stbtt_GetCodepointBitmapBox(info, codepoint, scale, scale, &x0, &y0, &x1, &y1);
         int w = x1 - x0, h = y1 - y0;
-        if (w <= 0 || h <= 0) return new GlyphInfo(found, 0, 0, 0, 0, advance * scale, 0, 0, 0, 0);
-        if (_shelfX + w + 1 > AtlasSize) { _shelfX = 0; _shelfY += _shelfHeight + 1; _shelfHeight = 0; }
+        float adv = advance * scale + (bold ? 1 : 0);
+        if (w <= 0 || h <= 0) return new GlyphInfo(found, 0, 0, 0, 0, adv, 0, 0, 0, 0);
+        // Synthetic bold: the outline widened by one pixel to the right.
+        int bw = bold ? w + 1 : w;
+        if (_shelfX + bw + 1 > AtlasSize) { _shelfX = 0; _shelfY += _shelfHeight + 1; _shelfHeight = 0; }
         if (_shelfY + h + 1 > AtlasSize) return new GlyphInfo(false, -1, -1, 0, 0, 0, 0, 0, 0, 0);
         int px = _shelfX, py = _shelfY;
-        _shelfX += w + 1;
+        _shelfX += bw + 1;
         _shelfHeight = Math.Max(_shelfHeight, h);
         var bitmap = new byte[w * h];
         fixed (byte* b = bitmap) StbTrueType.stbtt_MakeCodepointBitmap(info, b, w, h, w, scale, scale, codepoint);
@@ -103,18 +111,25 @@ public sealed unsafe class Font : Asset
         for (int r = 0; r < h; r++)
         {
             int row = (top - r) * AtlasSize;
-            for (int c = 0; c < w; c++) Atlas.Pixels[(row + px + c) * 4 + 3] = bitmap[r * w + c];
+            for (int c = 0; c < bw; c++)
+            {
+                int a = c < w ? bitmap[r * w + c] : 0;
+                if (bold && c > 0) a = Math.Max(a, bitmap[r * w + c - 1]);
+                Atlas.Pixels[(row + px + c) * 4 + 3] = (byte)a;
+            }
         }
         Atlas.Apply();
-        float u0 = px / (float)AtlasSize, u1 = (px + w) / (float)AtlasSize;
+        float u0 = px / (float)AtlasSize, u1 = (px + bw) / (float)AtlasSize;
         float v1 = (top + 1) / (float)AtlasSize, v0 = (top + 1 - h) / (float)AtlasSize;
-        return new GlyphInfo(found, w, h, x0, -y0, advance * scale, u0, v0, u1, v1);
+        return new GlyphInfo(found, bw, h, x0, -y0, adv, u0, v0, u1, v1);
     }
 
     private void Clear()
     {
         _glyphs.Clear();
-        _shelfX = _shelfY = _shelfHeight = 0;
+        _shelfX = EmptyCorner;
+        _shelfY = 0;
+        _shelfHeight = EmptyCorner;
         for (int i = 3; i < Atlas.Pixels.Length; i += 4) Atlas.Pixels[i] = 0;
         Atlas.Apply();
     }

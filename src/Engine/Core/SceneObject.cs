@@ -50,6 +50,7 @@ public sealed class SceneObject : EngineObject
         bool now = _activeSelf && (parent == null || parent.SceneObject.ActiveInHierarchy);
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
+        if (Node is UiRect) Engine.UI.LayoutSystem.MarkDirty();
         // Components first, then children, so a parent's disable precedes its children's.
         for (int i = 0; i < _components.Count; i++) _components[i].OnHierarchyActiveChanged(now);
         for (int i = 0; i < Node.ChildCount; i++) Node.GetChild(i).SceneObject.UpdateActiveInHierarchy();

@@ -151,12 +151,17 @@ public sealed class UiRect : Node
     private void Changed()
     {
         LayoutVersion++;
+        Engine.UI.LayoutSystem.MarkDirty();
         DimensionsChanged?.Invoke(this);
         for (int i = 0; i < ChildCount; i++)
             if (GetChild(i) is UiRect child) child.Changed();
     }
 
-    protected override void OnChildrenChanged() => LayoutVersion++;
+    protected override void OnChildrenChanged()
+    {
+        LayoutVersion++;
+        Engine.UI.LayoutSystem.MarkDirty();
+    }
 
     /// <summary>Counts changes, so layout and mesh builders can tell whether to rebuild.</summary>
     public int LayoutVersion { get; private set; }

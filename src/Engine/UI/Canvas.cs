@@ -45,7 +45,11 @@ public sealed class Canvas : Behaviour
         if (SceneObject.Rect == null) SceneObject.AddComponent(typeof(UiRect));
     }
 
-    protected override void OnEnabled() => CanvasSystem.ForCurrentPlayer().Add(this);
+    protected override void OnEnabled()
+    {
+        CanvasSystem.ForCurrentPlayer().Add(this);
+        EventSystem.ForCurrentPlayer();
+    }
     protected override void OnDisabled() => CanvasSystem.ForCurrentPlayer().Remove(this);
 
     /// <summary>Places a root canvas over the whole screen: world units are then screen pixels, y up.</summary>

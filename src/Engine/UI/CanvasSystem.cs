@@ -2,33 +2,56 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>A run of triangles of the UI that sample one texture.</summary>
+/// <summary>A run of triangles of the UI that sample one texture inside one clip rectangle.</summary>
 public struct UiBatch
 {
     public Texture2D Texture;
     public int FirstIndex;
     public int IndexCount;
+    public bool Clipped;
+    /// <summary>Screen pixels, y from the bottom; only when <see cref="Clipped"/>.</summary>
+    public Rect Clip;
+}
+
+/// <summary>A graphic as this frame draws it: where it is clipped and whether it takes pointer input.</summary>
+public struct DrawnGraphic
+{
+    public Graphic Graphic;
+    public Canvas Canvas;
+    public bool Clipped;
+    public Rect Clip;
+    public bool BlocksRaycasts;
 }
 
 /// <summary>
-/// Each frame, after late updates: fits root canvases to the screen, rebuilds the meshes of changed graphics and
-/// gathers every visible graphic, in drawing order, into screen-space triangles for the window to draw.
+/// Each frame, after late updates: lays out changed UI, fits root canvases to the screen, rebuilds the meshes of
+/// changed graphics and gathers every visible graphic into screen-space triangles in drawing order: canvases by
+/// sorting order (nested canvases that override sorting count on their own), then tree order within each.
 /// </summary>
 public sealed class CanvasSystem : IFrameSystem
 {
     private readonly List<Canvas> _canvases = new();
-    private readonly List<Canvas> _roots = new();
-    private readonly List<Graphic> _graphics = new();
+    private readonly List<(Canvas canvas, float alpha, bool clipped, Rect clip, bool blocks, int seq)> _passes = new();
+    private readonly List<DrawnGraphic> _drawn = new();
+    private readonly List<DrawnGraphic> _gathered = new();
+    private readonly List<(int start, int count, int order, int seq)> _ranges = new();
+    private static readonly Comparison<(int start, int count, int order, int seq)> s_byOrder =
+        static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
 
     /// <summary>Screen-space vertices of this frame's UI (y from the bottom).</summary>
     public readonly List<UIVertex> Vertices = new();
     public readonly List<int> Indices = new();
     public readonly List<UiBatch> Batches = new();
 
-    /// <summary>Graphics in drawing order, for ray casts (topmost last).</summary>
-    public IReadOnlyList<Graphic> DrawOrder => _graphics;
+    public LayoutSystem Layout { get; } = new();
+
+    /// <summary>Graphics in drawing order, topmost last.</summary>
+    public IReadOnlyList<DrawnGraphic> DrawOrder => _drawn;
 
     public int MeshRebuilds { get; private set; }
+
+    /// <summary>Raised after layout, before meshes are built; for components that place things from final layout.</summary>
+    public event Action? WillRenderCanvases;
 
     public static CanvasSystem ForCurrentPlayer()
     {
@@ -45,51 +68,107 @@ public sealed class CanvasSystem : IFrameSystem
     internal void Add(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Remove(Canvas c) => _canvases.Remove(c);
 
-    public void RunFrame(Player player)
+    public void RunFrame(Player player) => Update();
+
+    /// <summary>Lays out, rebuilds and gathers now; the frame does it after late updates.</summary>
+    public void Update()
     {
-        _roots.Clear();
         foreach (var c in _canvases)
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) _roots.Add(c);
-        // Stable: equal orders keep their registration order.
-        for (int i = 1; i < _roots.Count; i++)
         {
-            var c = _roots[i];
-            int j = i - 1;
-            while (j >= 0 && _roots[j].SortingOrder > c.SortingOrder) { _roots[j + 1] = _roots[j]; j--; }
-            _roots[j + 1] = c;
+            if (!c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            var scaler = c.SceneObject.GetComponent<CanvasScaler>();
+            if (scaler != null && scaler.Enabled) scaler.Apply(c);
+            c.FitScreen();
         }
-        Vertices.Clear(); Indices.Clear(); Batches.Clear(); _graphics.Clear();
+        Layout.Run();
+        WillRenderCanvases?.Invoke();
+
+        Vertices.Clear(); Indices.Clear(); Batches.Clear(); _drawn.Clear(); _passes.Clear(); _gathered.Clear(); _ranges.Clear();
         MeshRebuilds = 0;
-        foreach (var canvas in _roots)
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled && c.IsRootCanvas) _passes.Add((c, 1f, false, default, true, _passes.Count));
+        // Nested canvases that override sorting become passes of their own while gathering.
+        for (int p = 0; p < _passes.Count; p++)
         {
-            var scaler = canvas.SceneObject.GetComponent<CanvasScaler>();
-            if (scaler != null && scaler.Enabled) scaler.Apply(canvas);
-            canvas.FitScreen();
-            Gather(canvas.Node, 1f);
+            var pass = _passes[p];
+            int start = _gathered.Count;
+            Gather(pass.canvas.Node, pass.canvas, pass.alpha, pass.clipped, pass.clip, pass.blocks, root: true);
+            _ranges.Add((start, _gathered.Count - start, pass.canvas.EffectiveSortingOrder, pass.seq));
         }
+        _ranges.Sort(s_byOrder);
+        foreach (var range in _ranges)
+            for (int i = range.start; i < range.start + range.count; i++)
+            {
+                var item = _gathered[i];
+                _drawn.Add(item);
+                Emit(item);
+            }
     }
 
-    private void Gather(Node node, float alpha)
+    private void Gather(Node node, Canvas canvas, float alpha, bool clipped, Rect clip, bool blocks, bool root)
     {
         var obj = node.SceneObject;
         if (!obj.ActiveInHierarchy) return;
+        if (!root)
+        {
+            var nested = obj.GetComponent<Canvas>();
+            if (nested != null && nested.Enabled && nested.OverrideSorting)
+            {
+                _passes.Add((nested, alpha, clipped, clip, blocks, _passes.Count));
+                return;
+            }
+            if (nested != null && nested.Enabled) canvas = nested;
+        }
         var group = obj.GetComponent<CanvasGroup>();
-        if (group != null && group.Enabled) alpha *= group.Alpha;
+        if (group != null && group.Enabled)
+        {
+            alpha *= group.Alpha;
+            blocks &= group.BlocksRaycasts;
+        }
         var g = obj.GetComponent<Graphic>();
         if (g != null && g.IsActiveAndEnabled)
         {
             if (g.RebuildIfDirty()) MeshRebuilds++;
-            _graphics.Add(g);
-            if (alpha > 0) Emit(g, alpha);
+            _gathered.Add(new DrawnGraphic { Graphic = g, Canvas = canvas, Clipped = clipped, Clip = clip, BlocksRaycasts = blocks });
+            g.DrawAlpha = alpha;
         }
-        for (int i = 0; i < node.ChildCount; i++) Gather(node.GetChild(i), alpha);
+        var clipper = obj.GetComponent<RectClip>();
+        if (clipper != null && clipper.Enabled && obj.Rect != null)
+        {
+            var r = ScreenRect(obj.Rect);
+            clip = clipped ? Intersect(clip, r) : r;
+            clipped = true;
+        }
+        for (int i = 0; i < node.ChildCount; i++) Gather(node.GetChild(i), canvas, alpha, clipped, clip, blocks, root: false);
     }
 
-    private void Emit(Graphic g, float alpha)
+    /// <summary>The screen-space bounding box of a rectangle.</summary>
+    public static Rect ScreenRect(UiRect rect)
     {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rect.GetWorldCorners(c);
+        float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
+        float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
+        float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
+        float y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        return Rect.MinMax(x0, y0, x1, y1);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return Rect.MinMax(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+    }
+
+    private void Emit(in DrawnGraphic item)
+    {
+        var g = item.Graphic;
+        float alpha = g.DrawAlpha;
         var verts = g.Vertices;
         var idx = g.Indices;
-        if (idx.Count == 0) return;
+        if (idx.Count == 0 || alpha <= 0) return;
+        if (item.Clipped && (item.Clip.width <= 0 || item.Clip.height <= 0)) return;
         var m = g.Node.LocalToWorld;
         int baseVertex = Vertices.Count;
         for (int i = 0; i < verts.Count; i++)
@@ -100,12 +179,40 @@ public sealed class CanvasSystem : IFrameSystem
             Vertices.Add(v);
         }
         var tex = g.MainTexture;
-        if (Batches.Count == 0 || Batches[^1].Texture != tex)
-            Batches.Add(new UiBatch { Texture = tex, FirstIndex = Indices.Count, IndexCount = 0 });
+        if (Batches.Count == 0 || Batches[^1].Texture != tex || Batches[^1].Clipped != item.Clipped || item.Clipped && Batches[^1].Clip != item.Clip)
+            Batches.Add(new UiBatch { Texture = tex, FirstIndex = Indices.Count, IndexCount = 0, Clipped = item.Clipped, Clip = item.Clip });
         for (int i = 0; i < idx.Count; i++) Indices.Add(baseVertex + idx[i]);
         var b = Batches[^1];
         b.IndexCount += idx.Count;
         Batches[^1] = b;
+    }
+
+    /// <summary>Graphics under a screen point that take pointer input, topmost first.</summary>
+    public void Raycast(Vector2 screen, List<DrawnGraphic> hits)
+    {
+        hits.Clear();
+        for (int i = _drawn.Count - 1; i >= 0; i--)
+        {
+            var d = _drawn[i];
+            var g = d.Graphic;
+            if (!d.BlocksRaycasts || !g.RaycastTarget || EngineObject.IsMissing(g) || !g.IsActiveAndEnabled) continue;
+            if (d.Clipped && !d.Clip.Contains(screen)) continue;
+            if (!g.ContainsScreenPoint(screen)) continue;
+            if (!PassesFilters(g, screen, d.Canvas.WorldCamera)) continue;
+            hits.Add(d);
+        }
+    }
+
+    private static bool PassesFilters(Graphic g, Vector2 screen, Camera? cam)
+    {
+        for (var n = g.Node; n != null; n = n.Parent)
+        {
+            var comps = n.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IRaycastFilter f && comps[i] is not Behaviour { Enabled: false } && !f.IsRaycastLocationValid(screen, cam))
+                    return false;
+        }
+        return true;
     }
 }
 
@@ -116,3 +223,6 @@ public sealed class CanvasGroup : Behaviour
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
 }
+
+/// <summary>Clips the graphics below it to its rectangle, for drawing and for pointer hits.</summary>
+public sealed class RectClip : Behaviour { }

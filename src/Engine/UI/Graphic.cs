@@ -11,6 +11,14 @@ public abstract class Graphic : Behaviour
 
     public Color Color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
 
+    private Color _tint = Color.White;
+
+    /// <summary>A colour that multiplies <see cref="Color"/> when drawn; controls use it for their pressed and hover states.</summary>
+    public Color Tint { get => _tint; set { if (_tint != value) { _tint = value; SetVerticesDirty(); } } }
+
+    /// <summary>The colour the mesh is built with.</summary>
+    protected Color DrawColor => _color * _tint;
+
     public float Alpha { get => _color.a; set { var c = _color; c.a = value; Color = c; } }
 
     public Material? Material { get => _material; set { _material = value; SetVerticesDirty(); } }
@@ -25,7 +33,11 @@ public abstract class Graphic : Behaviour
 
     public void SetVerticesDirty() => VerticesDirty = true;
 
-    public virtual void SetLayoutDirty() => VerticesDirty = true;
+    public virtual void SetLayoutDirty()
+    {
+        VerticesDirty = true;
+        LayoutSystem.MarkDirty();
+    }
 
     protected override void OnCreated()
     {
@@ -39,7 +51,7 @@ public abstract class Graphic : Behaviour
     {
         vh.Clear();
         var r = Rect.LocalRect;
-        var c = Color.To32();
+        var c = DrawColor.To32();
         Span<UIVertex> q =
         [
             new(new(r.xMin, r.yMin, 0), c, new(0, 0)),
@@ -67,5 +79,16 @@ public abstract class Graphic : Behaviour
     }
 
     internal IReadOnlyList<UIVertex> Vertices => Mesh.Vertices;
+
+    /// <summary>Alpha of the canvas groups above it, this frame.</summary>
+    internal float DrawAlpha = 1f;
+
+    /// <summary>Whether a screen point (y from the bottom) falls inside the rectangle.</summary>
+    public bool ContainsScreenPoint(System.Numerics.Vector2 screen)
+    {
+        var local = Node.InverseTransformPoint(new System.Numerics.Vector3(screen, 0));
+        return Rect.LocalRect.Contains(new System.Numerics.Vector2(local.X, local.Y)) ||
+               local.X == Rect.LocalRect.xMax && local.Y >= Rect.LocalRect.yMin && local.Y <= Rect.LocalRect.yMax;
+    }
     internal IReadOnlyList<int> Indices => Mesh.Indices;
 }

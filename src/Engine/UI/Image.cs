@@ -5,19 +5,29 @@ namespace Engine.UI;
 public enum ImageType { Simple, Sliced, Filled }
 
 /// <summary>Draws a sprite (or plain colour) in its rectangle: stretched, nine-sliced, or filled horizontally up to an amount.</summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, ILayoutElement
 {
     private Sprite? _sprite;
     private ImageType _type;
     private float _fillAmount = 1f;
     private bool _preserveAspect;
 
-    public Sprite? Sprite { get => _sprite; set { _sprite = value; SetVerticesDirty(); } }
+    public Sprite? Sprite { get => _sprite; set { _sprite = value; SetLayoutDirty(); } }
     public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); } }
     public float FillAmount { get => _fillAmount; set { _fillAmount = Math.Clamp(value, 0, 1); SetVerticesDirty(); } }
     public bool PreserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetVerticesDirty(); } }
 
     public override Texture2D MainTexture => _sprite?.Texture ?? Texture2D.White;
+
+    public float MinWidth => 0;
+    public float PreferredWidth => _sprite?.Rect.width ?? 0;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float PreferredHeight => _sprite?.Rect.height ?? 0;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+    public void CalculateLayoutInputHorizontal() { }
+    public void CalculateLayoutInputVertical() { }
 
     /// <summary>Sizes the rectangle to the sprite's pixels.</summary>
     public void SetNativeSize()
@@ -30,7 +40,7 @@ public sealed class Image : Graphic
         vh.Clear();
         var r = Rect.LocalRect;
         var uv = _sprite?.OuterUV ?? new Vector4(0, 0, 1, 1);
-        var c = Color.To32();
+        var c = DrawColor.To32();
         if (_preserveAspect && _sprite != null && _sprite.Rect.height > 0 && r.height > 0)
         {
             float spriteRatio = _sprite.Rect.width / _sprite.Rect.height;
@@ -109,6 +119,6 @@ public sealed class RawImage : Graphic
     {
         vh.Clear();
         var r = Rect.LocalRect;
-        Image.Quad(vh, r.min, r.max, _uvRect.min, _uvRect.max, Color.To32());
+        Image.Quad(vh, r.min, r.max, _uvRect.min, _uvRect.max, DrawColor.To32());
     }
 }

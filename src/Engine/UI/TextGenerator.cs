@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Engine.UI;
@@ -8,29 +9,62 @@ public enum HorizontalWrapMode { Wrap, Overflow }
 
 public enum VerticalWrapMode { Truncate, Overflow }
 
-/// <summary>How a text is laid out: font, size, alignment, spacing, wrapping, within an extent.</summary>
+[Flags]
+public enum FontStyle { Normal = 0, Bold = 1, Italic = 2 }
+
+/// <summary>How a text is laid out: font, size, style, alignment, spacing, wrapping, within an extent.</summary>
 public struct TextGenerationSettings
 {
     public Font font;
     public int fontSize;
     public Color color;
+    public FontStyle fontStyle;
     public TextAnchor textAnchor;
     public float lineSpacing;
+    public bool richText;
     public HorizontalWrapMode horizontalOverflow;
     public VerticalWrapMode verticalOverflow;
     /// <summary>The rectangle to fill; a zero width means no wrapping (preferred-width queries).</summary>
     public Vector2 generationExtents;
     public Vector2 pivot;
+    /// <summary>Generator units per UI unit; vertices come out in font size times this.</summary>
+    public float scaleFactor;
 }
 
 /// <summary>
-/// Lays text out into glyph quads (vertices top-left, top-right, bottom-right, bottom-left), one per character;
-/// characters that draw nothing (spaces, line breaks) get an empty quad whose first two vertices coincide.
+/// Lays text out into quads of four vertices (top-left, top-right, bottom-right, bottom-left), one for every UTF-16
+/// unit of the input. Rich-text tags (color, size, b, i, quad), spaces and line breaks give empty quads, whose first
+/// two vertices coincide; every other character gives a visible quad, blank characters included (they sample a
+/// transparent spot of the atlas), and a quad tag gives one visible quad of (size × width) by size at its first unit.
 /// </summary>
 public sealed class TextGenerator
 {
     private readonly List<UIVertex> _verts = new();
-    private readonly List<(int start, int end, float width)> _lines = new();
+    private readonly List<Item> _items = new();
+    private readonly List<Line> _lines = new();
+    private readonly Stack<Color32> _colors = new();
+    private readonly Stack<int> _sizes = new();
+
+    private struct Item
+    {
+        public int Index;         // position in the source text
+        public int Length;        // source units it covers
+        public int Codepoint;     // 0 for tags
+        public bool Tag;
+        public bool IsQuad;
+        public float QuadWidth;   // ratio of the size
+        public int Size;
+        public Color32 Color;
+        public bool Bold, Italic;
+        public float Advance;
+    }
+
+    private struct Line
+    {
+        public int First, End;    // item range
+        public float Width;
+        public int MaxSize;
+    }
 
     public IReadOnlyList<UIVertex> Vertices => _verts;
     public int LineCount => _lines.Count;
@@ -39,60 +73,91 @@ public sealed class TextGenerator
     {
         s.generationExtents = Vector2.Zero;
         s.horizontalOverflow = HorizontalWrapMode.Overflow;
-        BreakLines(text, s);
+        Prepare(text, s);
         float w = 0;
-        foreach (var l in _lines) w = MathF.Max(w, l.width);
+        foreach (var l in _lines) w = MathF.Max(w, l.Width);
         return w;
     }
 
     public float GetPreferredHeight(string text, TextGenerationSettings s)
     {
-        BreakLines(text, s);
-        return _lines.Count * LineAdvance(s);
+        s.verticalOverflow = VerticalWrapMode.Overflow;
+        Prepare(text, s);
+        float h = 0;
+        foreach (var l in _lines) h += LineAdvance(s, l.MaxSize);
+        return h;
     }
 
-    private static float LineAdvance(TextGenerationSettings s) => s.font.LineHeight(s.fontSize) * (s.lineSpacing <= 0 ? 1 : s.lineSpacing);
+    private static float Scale(TextGenerationSettings s) => s.scaleFactor <= 0 ? 1 : s.scaleFactor;
 
-    /// <summary>Lays out the text; vertices are in the extent's space with the pivot at the origin.</summary>
+    private static float LineAdvance(TextGenerationSettings s, int size) => s.font.LineHeight(size) * (s.lineSpacing <= 0 ? 1 : s.lineSpacing);
+
+    /// <summary>Lays out the text; vertices are in the extent's space (times the scale factor) with the pivot at the origin.</summary>
     public void Populate(string text, TextGenerationSettings s)
     {
         _verts.Clear();
-        BreakLines(text, s);
-        var ext = s.generationExtents;
+        Prepare(text, s);
+        float k = Scale(s);
+        var ext = s.generationExtents * k;
         float left = -s.pivot.X * ext.X, bottom = -s.pivot.Y * ext.Y, top = bottom + ext.Y;
-        float lineH = LineAdvance(s);
-        float total = _lines.Count * lineH;
+        float total = 0;
+        foreach (var l in _lines) total += LineAdvance(s, l.MaxSize);
         int row = (int)s.textAnchor / 3, col = (int)s.textAnchor % 3;
         float y = row switch { 0 => top, 1 => top - (ext.Y - total) / 2, _ => bottom + total };
-        float ascent = s.font.Ascent(s.fontSize);
-        var color = s.color.To32();
+        var empty = s.font.EmptyUV;
+        int written = 0;
         for (int li = 0; li < _lines.Count; li++)
         {
-            var (start, end, width) = _lines[li];
-            if (s.verticalOverflow == VerticalWrapMode.Truncate && ext.Y > 0 && y - lineH < bottom - 0.5f && li > 0) break;
-            float x = col switch { 0 => left, 1 => left + (ext.X - width) / 2, _ => left + ext.X - width };
-            float baseline = y - ascent;
-            for (int i = start; i < end; i++)
+            var line = _lines[li];
+            float lineH = LineAdvance(s, line.MaxSize);
+            bool cut = s.verticalOverflow == VerticalWrapMode.Truncate && ext.Y > 0 && li > 0 && y - lineH < bottom - 0.5f;
+            float x = col switch { 0 => left, 1 => left + (ext.X - line.Width) / 2, _ => left + ext.X - line.Width };
+            float baseline = y - s.font.Ascent(line.MaxSize);
+            for (int i = line.First; i < line.End; i++)
             {
-                char ch = text[i];
-                if (ch == '\n') { Empty(x, baseline); continue; }
-                int cp = ch;
-                if (char.IsHighSurrogate(ch) && i + 1 < end) { cp = char.ConvertToUtf32(ch, text[i + 1]); }
-                var g = s.font.GetGlyph(cp, s.fontSize);
-                if (g.Width == 0) Empty(x, baseline);
+                var it = _items[i];
+                // Source units before this item that no item covered (none in practice) keep the one-quad-per-unit rule.
+                while (written < it.Index) { Empty(x, baseline); written++; }
+                if (cut || it.Tag && !it.IsQuad || it.Codepoint == ' ' || it.Codepoint == '\n' || it.Codepoint == '\r')
+                {
+                    for (int u = 0; u < it.Length; u++) Empty(x, baseline);
+                }
+                else if (it.IsQuad)
+                {
+                    float h = it.Size, w = it.Size * it.QuadWidth;
+                    Quad(x, baseline + h * 0.8f, w, h, it.Color, empty, empty, false);
+                    for (int u = 1; u < it.Length; u++) Empty(x + w, baseline);
+                }
                 else
                 {
-                    float gx = MathF.Round(x + g.OffsetX), gy = MathF.Round(baseline + g.OffsetTop);
-                    _verts.Add(new UIVertex(new Vector3(gx, gy, 0), color, new Vector2(g.U0, g.V1)));
-                    _verts.Add(new UIVertex(new Vector3(gx + g.Width, gy, 0), color, new Vector2(g.U1, g.V1)));
-                    _verts.Add(new UIVertex(new Vector3(gx + g.Width, gy - g.Height, 0), color, new Vector2(g.U1, g.V0)));
-                    _verts.Add(new UIVertex(new Vector3(gx, gy - g.Height, 0), color, new Vector2(g.U0, g.V0)));
+                    var g = s.font.GetGlyph(it.Codepoint, it.Size, it.Bold);
+                    if (g.Width <= 0)
+                    {
+                        // A blank character still takes a visible quad of its advance, drawing nothing.
+                        Quad(x, baseline + s.font.Ascent(it.Size), MathF.Max(1, g.Advance), s.font.LineHeight(it.Size), it.Color, empty, empty, false);
+                    }
+                    else
+                    {
+                        float gx = MathF.Round(x + g.OffsetX), gy = MathF.Round(baseline + g.OffsetTop);
+                        Quad(gx, gy, g.Width, g.Height, it.Color, new Vector2(g.U0, g.V1), new Vector2(g.U1, g.V0), it.Italic);
+                    }
+                    for (int u = 1; u < it.Length; u++) Empty(x + g.Advance, baseline);
                 }
-                x += g.Advance;
-                if (cp > 0xFFFF) i++;
+                written += it.Length;
+                x += it.Advance;
             }
             y -= lineH;
         }
+        while (written < text.Length) { Empty(left, bottom); written++; }
+    }
+
+    private void Quad(float x, float top, float w, float h, Color32 c, Vector2 uvTopLeft, Vector2 uvBottomRight, bool italic)
+    {
+        float shear = italic ? h * 0.2f : 0;
+        _verts.Add(new UIVertex(new Vector3(x + shear, top, 0), c, uvTopLeft));
+        _verts.Add(new UIVertex(new Vector3(x + w + shear, top, 0), c, new Vector2(uvBottomRight.X, uvTopLeft.Y)));
+        _verts.Add(new UIVertex(new Vector3(x + w, top - h, 0), c, uvBottomRight));
+        _verts.Add(new UIVertex(new Vector3(x, top - h, 0), c, new Vector2(uvTopLeft.X, uvBottomRight.Y)));
     }
 
     private void Empty(float x, float y)
@@ -101,49 +166,181 @@ public sealed class TextGenerator
         _verts.Add(v); _verts.Add(v); _verts.Add(v); _verts.Add(v);
     }
 
-    // Breaks at line feeds, and when wrapping at the last space (or any character for CJK) that fits.
-    private void BreakLines(string text, TextGenerationSettings s)
+    private void Prepare(string text, TextGenerationSettings s)
     {
-        _lines.Clear();
-        bool wrap = s.horizontalOverflow == HorizontalWrapMode.Wrap && s.generationExtents.X > 0;
-        float max = s.generationExtents.X;
-        int lineStart = 0, lastBreak = -1;
-        float width = 0, widthAtBreak = 0;
-        for (int i = 0; i < text.Length; i++)
+        Parse(text, s);
+        BreakLines(s);
+    }
+
+    private void Parse(string text, TextGenerationSettings s)
+    {
+        _items.Clear();
+        _colors.Clear();
+        _sizes.Clear();
+        float k = Scale(s);
+        var color = s.color.To32();
+        int size = Math.Max(1, (int)MathF.Round(s.fontSize * k));
+        int boldDepth = (s.fontStyle & FontStyle.Bold) != 0 ? 1 : 0, italicDepth = (s.fontStyle & FontStyle.Italic) != 0 ? 1 : 0;
+        for (int i = 0; i < text.Length;)
         {
-            char ch = text[i];
-            if (ch == '\n')
+            if (s.richText && text[i] == '<' && TryTag(text, i, out int len, out string name, out string? value, out bool closing, out float quadWidth))
             {
-                _lines.Add((lineStart, i + 1, width));
-                lineStart = i + 1; width = 0; lastBreak = -1;
+                var item = new Item { Index = i, Length = len, Tag = true, Size = size, Color = color };
+                switch (name)
+                {
+                    case "color" when closing: if (_colors.Count > 0) color = _colors.Pop(); break;
+                    case "color": _colors.Push(color); color = ParseColor(value!, color); break;
+                    case "size" when closing: if (_sizes.Count > 0) size = _sizes.Pop(); break;
+                    case "size": _sizes.Push(size); size = Math.Max(1, (int)MathF.Round(float.Parse(value!, CultureInfo.InvariantCulture) * k)); break;
+                    case "b": boldDepth += closing ? (boldDepth > 0 ? -1 : 0) : 1; break;
+                    case "i": italicDepth += closing ? (italicDepth > 0 ? -1 : 0) : 1; break;
+                    case "quad":
+                        int qs = value == null ? size : Math.Max(1, (int)MathF.Round(float.Parse(value, CultureInfo.InvariantCulture) * k));
+                        item.IsQuad = true;
+                        item.Size = qs;
+                        item.QuadWidth = quadWidth;
+                        item.Advance = qs * quadWidth;
+                        break;
+                }
+                item.Color = color;
+                _items.Add(item);
+                i += len;
                 continue;
             }
-            if (char.IsLowSurrogate(ch)) continue;
-            int cp = char.IsHighSurrogate(ch) && i + 1 < text.Length ? char.ConvertToUtf32(ch, text[i + 1]) : ch;
-            float adv = s.font.GetGlyph(cp, s.fontSize).Advance;
-            if (wrap && width + adv > max && i > lineStart)
+            int cp = text[i];
+            int units = 1;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { cp = char.ConvertToUtf32(text[i], text[i + 1]); units = 2; }
+            bool bold = boldDepth > 0;
+            float adv = cp == '\n' || cp == '\r' ? 0 : s.font.GetGlyph(cp, size, bold).Advance;
+            _items.Add(new Item { Index = i, Length = units, Codepoint = cp, Size = size, Color = color, Bold = bold, Italic = italicDepth > 0, Advance = adv });
+            i += units;
+        }
+    }
+
+    private static Color32 ParseColor(string v, Color32 fallback)
+    {
+        if (v.StartsWith('#'))
+        {
+            var hex = v[1..];
+            if (hex.Length == 6) hex += "ff";
+            if (hex.Length == 8 && uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint x))
+                return new Color32((byte)(x >> 24), (byte)(x >> 16), (byte)(x >> 8), (byte)x);
+            return fallback;
+        }
+        return v.ToLowerInvariant() switch
+        {
+            "red" => new Color32(255, 0, 0, 255), "green" => new Color32(0, 128, 0, 255), "blue" => new Color32(0, 0, 255, 255),
+            "white" => new Color32(255, 255, 255, 255), "black" => new Color32(0, 0, 0, 255), "yellow" => new Color32(255, 255, 0, 255),
+            "orange" => new Color32(255, 165, 0, 255), "grey" or "gray" => new Color32(128, 128, 128, 255),
+            _ => fallback,
+        };
+    }
+
+    // Recognises <color=..>, </color>, <size=N>, </size>, <b>, </b>, <i>, </i> and <quad size=N width=W .../>;
+    // anything else is text.
+    private static bool TryTag(string t, int at, out int len, out string name, out string? value, out bool closing, out float quadWidth)
+    {
+        len = 0; name = ""; value = null; closing = false; quadWidth = 1;
+        int end = t.IndexOf('>', at + 1);
+        if (end < 0) return false;
+        var body = t.AsSpan(at + 1, end - at - 1);
+        if (body.Length == 0) return false;
+        if (body[0] == '/')
+        {
+            closing = true;
+            var n = body[1..].ToString();
+            if (n is not ("color" or "size" or "b" or "i")) return false;
+            name = n;
+            len = end - at + 1;
+            return true;
+        }
+        if (body.SequenceEqual("b") || body.SequenceEqual("i")) { name = body.ToString(); len = end - at + 1; return true; }
+        var s = body.ToString();
+        if (s.StartsWith("color=", StringComparison.Ordinal)) { name = "color"; value = s[6..].Trim('"'); len = end - at + 1; return value.Length > 0; }
+        if (s.StartsWith("size=", StringComparison.Ordinal))
+        {
+            name = "size"; value = s[5..].Trim('"');
+            len = end - at + 1;
+            return float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float sz) && sz > 0;
+        }
+        if (s.StartsWith("quad", StringComparison.Ordinal) && s.EndsWith('/'))
+        {
+            name = "quad";
+            foreach (var part in s[4..^1].Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
-                if (lastBreak > lineStart)
+                int eq = part.IndexOf('=');
+                if (eq < 0) continue;
+                var key = part[..eq];
+                var val = part[(eq + 1)..].Trim('"');
+                if (key == "size" && float.TryParse(val, NumberStyles.Float, CultureInfo.InvariantCulture, out _)) value = val;
+                if (key == "width" && float.TryParse(val, NumberStyles.Float, CultureInfo.InvariantCulture, out float w)) quadWidth = w;
+            }
+            len = end - at + 1;
+            return true;
+        }
+        return false;
+    }
+
+    // Breaks at line feeds and, when wrapping, after the last space (or between CJK characters) that fits.
+    private void BreakLines(TextGenerationSettings s)
+    {
+        _lines.Clear();
+        float k = Scale(s);
+        bool wrap = s.horizontalOverflow == HorizontalWrapMode.Wrap && s.generationExtents.X > 0;
+        float max = s.generationExtents.X * k;
+        int baseSize = Math.Max(1, (int)MathF.Round(s.fontSize * k));
+        int first = 0, lastBreak = -1;
+        float width = 0, widthAtBreak = 0;
+        int maxSize = baseSize, sizeAtBreak = baseSize;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (it.Codepoint == '\n')
+            {
+                _lines.Add(new Line { First = first, End = i + 1, Width = width, MaxSize = maxSize });
+                first = i + 1; width = 0; lastBreak = -1; maxSize = baseSize;
+                continue;
+            }
+            bool visible = !it.Tag || it.IsQuad;
+            if (wrap && visible && width + it.Advance > max && HasVisibleBefore(first, i))
+            {
+                if (lastBreak > first)
                 {
-                    _lines.Add((lineStart, lastBreak, widthAtBreak));
-                    lineStart = lastBreak;
+                    _lines.Add(new Line { First = first, End = lastBreak, Width = widthAtBreak, MaxSize = sizeAtBreak });
                     width -= widthAtBreak;
+                    maxSize = MaxSizeOf(lastBreak, i);
+                    first = lastBreak;
                 }
                 else
                 {
-                    _lines.Add((lineStart, i, width));
-                    lineStart = i;
-                    width = 0;
+                    _lines.Add(new Line { First = first, End = i, Width = width, MaxSize = maxSize });
+                    first = i; width = 0; maxSize = baseSize;
                 }
                 lastBreak = -1;
             }
-            width += adv;
-            if (ch == ' ' || cp >= 0x2E80)
+            width += it.Advance;
+            if (visible) maxSize = Math.Max(maxSize, it.Size);
+            if (it.Codepoint == ' ' || it.Codepoint >= 0x2E80 || it.IsQuad)
             {
                 lastBreak = i + 1;
-                widthAtBreak = width;
+                // Trailing spaces do not count against the line's width.
+                widthAtBreak = it.Codepoint == ' ' ? width - it.Advance : width;
+                sizeAtBreak = maxSize;
             }
         }
-        if (lineStart < text.Length || _lines.Count == 0) _lines.Add((lineStart, text.Length, width));
+        _lines.Add(new Line { First = first, End = _items.Count, Width = width, MaxSize = maxSize });
+    }
+
+    private bool HasVisibleBefore(int first, int i)
+    {
+        for (int j = first; j < i; j++) if (!_items[j].Tag || _items[j].IsQuad) return true;
+        return false;
+    }
+
+    private int MaxSizeOf(int from, int to)
+    {
+        int m = 1;
+        for (int j = from; j < to; j++) if (!_items[j].Tag || _items[j].IsQuad) m = Math.Max(m, _items[j].Size);
+        return m;
     }
 }

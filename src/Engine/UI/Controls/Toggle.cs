@@ -1,0 +1,115 @@
+namespace Engine.UI;
+
+/// <summary>An on/off control; in a group, turning one on turns the others off.</summary>
+public sealed class Toggle : Selectable, IPointerClickReceiver
+{
+    private bool _isOn = true;
+    private ToggleGroup? _group;
+
+    /// <summary>Shown while the toggle is on (a check mark).</summary>
+    public Graphic? Graphic { get; set; }
+
+    public UiEvent<bool> onValueChanged { get; } = new();
+
+    public ToggleGroup? Group
+    {
+        get => _group;
+        set
+        {
+            _group?.Unregister(this);
+            _group = value;
+            if (value != null && IsActiveAndEnabled) value.Register(this);
+        }
+    }
+
+    public bool isOn
+    {
+        get => _isOn;
+        set => Set(value, true);
+    }
+
+    /// <summary>Sets the state without telling the listeners.</summary>
+    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+
+    private void Set(bool value, bool notify)
+    {
+        if (_isOn == value) return;
+        // A group that must keep one on refuses to turn its last one off.
+        if (!value && _group != null && IsActiveAndEnabled && !_group.AllowSwitchOff && _group.AnyOtherOn(this) == false) return;
+        _isOn = value;
+        if (value && _group != null && IsActiveAndEnabled) _group.NotifyOn(this);
+        ShowGraphic();
+        if (notify) onValueChanged.Invoke(value);
+    }
+
+    internal void SetOffByGroup()
+    {
+        _isOn = false;
+        ShowGraphic();
+        onValueChanged.Invoke(false);
+    }
+
+    private void ShowGraphic()
+    {
+        if (Graphic != null && !IsMissing(Graphic)) Graphic.SceneObject.SetActive(_isOn);
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        _group?.Register(this);
+        ShowGraphic();
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        _group?.Unregister(this);
+    }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (e.Button != PointerButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;
+        isOn = !isOn;
+    }
+}
+
+/// <summary>Keeps at most one of its toggles on.</summary>
+public sealed class ToggleGroup : Behaviour
+{
+    private readonly List<Toggle> _toggles = new();
+
+    public bool AllowSwitchOff { get; set; }
+
+    internal void Register(Toggle t)
+    {
+        if (_toggles.Contains(t)) return;
+        _toggles.Add(t);
+        // A second toggle that joins switched on turns the first one off.
+        if (t.isOn) NotifyOn(t);
+    }
+
+    internal void Unregister(Toggle t) => _toggles.Remove(t);
+
+    internal void NotifyOn(Toggle on)
+    {
+        foreach (var t in _toggles.ToArray())
+            if (t != on && t.isOn) t.SetOffByGroup();
+    }
+
+    internal bool AnyOtherOn(Toggle except)
+    {
+        foreach (var t in _toggles) if (t != except && t.isOn) return true;
+        return false;
+    }
+
+    public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.isOn);
+
+    public void SetAllTogglesOff()
+    {
+        bool allow = AllowSwitchOff;
+        AllowSwitchOff = true;
+        foreach (var t in _toggles.ToArray()) t.isOn = false;
+        AllowSwitchOff = allow;
+    }
+}
