@@ -6,6 +6,7 @@ namespace LuaBridge.Bench;
 internal static class Harness
 {
     public static int Rounds = 5;
+    public static int WarmupMilliseconds = 400;
 
     /// <summary>Run before every round, so garbage of one round does not slow the next.</summary>
     public static Action? BetweenRounds;
@@ -13,8 +14,9 @@ internal static class Harness
     /// <summary>Nanoseconds per operation; <paramref name="run"/> does <paramref name="ops"/> operations.</summary>
     public static double Measure(Action run, int ops)
     {
-        run();
-        run();
+        // Warm up long enough for tiered compilation to reach optimised code in both bridges.
+        var warm = Stopwatch.StartNew();
+        do run(); while (warm.ElapsedMilliseconds < WarmupMilliseconds);
         var best = double.MaxValue;
         for (var i = 0; i < Rounds; i++)
         {

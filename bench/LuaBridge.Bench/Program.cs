@@ -12,7 +12,7 @@ var n = quick ? N / 5 : N;
 if (args.Length > 1) n = int.Parse(args[1]);
 
 using var lua = new LuaState();
-lua.Log += (level, text) => Console.WriteLine("[lua] " + text);
+//LOGPROBE
 LuaBridge.Bench.LuaGenerated.LuaBindings.Register(lua);
 RawLimits.RegisterBare(lua);
 if (args.Contains("--probe"))

@@ -687,7 +687,8 @@ internal sealed class BindingEmitter
         sb.AppendLine("        {");
         if (needState) sb.AppendLine("            var state = LuaState.FromCallback(L);");
         if (instance) sb.AppendLine($"            var self = LuaMarshal.CheckSelf<{selfType}>(L, {Literal(luaName)});");
-        sb.AppendLine($"            var n = lua_gettop(L) - {off};");
+        if (!single || ordered[0].Method.Parameters.Any(p => p.HasExplicitDefaultValue))
+            sb.AppendLine($"            var n = lua_gettop(L) - {off};");
         var counts = new HashSet<int>();
         foreach (var o in ordered)
         {
@@ -809,12 +810,10 @@ internal sealed class BindingEmitter
             if (m.ReturnsVoid)
             {
                 sb.AppendLine($"{ind}{target}({argList});");
-                if (pushes.Count > 0) sb.AppendLine($"{ind}lua_settop(L, 0);");
             }
             else
             {
                 sb.AppendLine($"{ind}var r = {target}({argList});");
-                sb.AppendLine($"{ind}lua_settop(L, 0);");
                 sb.AppendLine($"{ind}{Push(m.ReturnType, "r")}");
             }
         }

@@ -94,11 +94,23 @@ public static unsafe class LuaMarshal
 
     // Checks for bound calls: each names the method and the argument when it fails.
 
+    /// <summary>A number argument; like Lua's own functions it also takes a string that reads as a number.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(nint L, int idx, string method, int arg)
     {
-        if (lua_type(L, idx) != LUA_TNUMBER) throw ArgError(L, idx, method, arg, "number");
-        return lua_tonumber(L, idx);
+        var d = lua_tonumber(L, idx);
+        if (d == 0) CheckZero(L, idx, method, arg);
+        return d;
+    }
+
+    /// <summary>lua_tonumber gives 0 for anything that is not a number, so only a 0 needs a second look.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void CheckZero(nint L, int idx, string method, int arg)
+    {
+        var t = lua_type(L, idx);
+        if (t == LUA_TNUMBER) return;
+        if (t == LUA_TSTRING && double.TryParse(ToStringValue(L, idx), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _)) return;
+        throw ArgError(L, idx, method, arg, "number");
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -12,6 +12,7 @@ public sealed unsafe partial class LuaState : IDisposable
 {
     private readonly int _ownerThread;
     private readonly ConcurrentQueue<int> _releases = new();
+    private int _pendingReleases;
     private readonly List<string> _searchPaths = new();
     private GCHandle _self;
     private nint _L;
@@ -68,7 +69,7 @@ public sealed unsafe partial class LuaState : IDisposable
                 $"The Lua interpreter belongs to thread {_ownerThread} and was called from thread {Environment.CurrentManagedThreadId}; " +
                 "Lua may only be entered from the main thread.");
         if (_L == 0) throw new ObjectDisposedException(nameof(LuaState), "The Lua interpreter has been disposed.");
-        if (!_releases.IsEmpty) DrainReleases();
+        if (Volatile.Read(ref _pendingReleases) != 0) DrainReleases();
         return _L;
     }
 
@@ -76,12 +77,18 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void QueueRelease(int reference)
     {
-        if (reference > 0) _releases.Enqueue(reference);
+        if (reference <= 0) return;
+        _releases.Enqueue(reference);
+        Interlocked.Increment(ref _pendingReleases);
     }
 
     private void DrainReleases()
     {
-        while (_releases.TryDequeue(out var r)) luaL_unref(_L, LUA_REGISTRYINDEX, r);
+        while (_releases.TryDequeue(out var r))
+        {
+            Interlocked.Decrement(ref _pendingReleases);
+            luaL_unref(_L, LUA_REGISTRYINDEX, r);
+        }
     }
 
     internal void Report(LuaLogLevel level, string text)

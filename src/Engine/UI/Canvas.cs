@@ -59,9 +59,10 @@ public sealed class Canvas : Behaviour
         var rect = (UiRect)Node;
         var d = Device.Current;
         float k = ScaleFactor <= 0 ? 1 : ScaleFactor;
-        rect.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(d.Width / k, d.Height / k), Vector2.Zero);
-        rect.LocalScale = new Vector3(k, k, k);
-        rect.LocalPosition = new Vector3(d.Width / 2f, d.Height / 2f, 0);
+        // A root canvas has no parent rectangle, so its anchored position is its place on the screen.
+        rect.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(d.Width / k, d.Height / k), new Vector2(d.Width / 2f, d.Height / 2f));
+        var scale = new Vector3(k, k, k);
+        if (rect.LocalScale != scale) rect.LocalScale = scale;
     }
 }
 
