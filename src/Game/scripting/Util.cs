@@ -21,14 +21,15 @@ public static partial class Util
     public static string GetPkgType() => Main.Instance != null && !EngineObject.IsMissing(Main.Instance) ? Main.Instance.m_PkgType.ToString() : "cn";
 
     /// <summary>
-    /// The localised launch message for a key, formatted with the arguments; "" when the table or the key is missing.
-    /// The last entry of the key's list wins. An entry without the current language counts as "" (with a warning)
+    /// The localised launch message for a key, formatted with the arguments; "" when the table or the key is missing,
+    /// the key itself when its list is empty. The last entry of the key's list wins. An entry without the current language counts as "" (with a warning)
     /// rather than failing the caller, since launch steps show these texts unguarded.
     /// </summary>
     public static string DS(string key, params object?[] args)
     {
         var table = ConfigManager.Instance.m_GjbData;
         if (table == null || table[key] is not JsonArray list) return "";
+        if (list.Count == 0) return key;
         string text = "";
         string language = GetLanguage();
         foreach (var entry in list)
@@ -36,7 +37,7 @@ public static partial class Util
             if (entry is JsonObject obj && obj[language] is JsonValue v && v.TryGetValue(out string? s)) text = s;
             else
             {
-                Log.Warning("DS {0}: no text for {1}", key, language);
+                Engine.Log.Warning("DS {0}: no text for {1}", key, language);
                 text = "";
             }
         }
@@ -71,7 +72,7 @@ public static partial class Util
         }
         s_fitWidth = w;
         s_fitHeight = h;
-        Log.Info("!!!! FitSize width: {0}, height: {1}", w, h);
+        Engine.Log.Info("!!!! FitSize width: {0}, height: {1}", w, h);
         return (w, h);
     }
 

@@ -9,13 +9,36 @@ public sealed partial class ConfigManager
 
     public static ConfigManager Instance => s_instance ??= new ConfigManager();
 
-    /// <summary>The localised message table.</summary>
-    public JsonObject? m_GjbData;
+    /// <summary>Package version; none if the package copy was unreadable.</summary>
+    public VersionConfig? m_PkgVersion;
+    /// <summary>Package manifest with its lookup tables; none if unreadable.</summary>
+    public ResConfig? m_PkgRes;
     public JsonObject? m_PkgInfo;
     public JsonObject? m_PkgConfig;
+    /// <summary>The localised message table.</summary>
+    public JsonObject? m_GjbData;
+    /// <summary>Installed version (local copy).</summary>
+    public VersionConfig? m_DataVersion;
+    /// <summary>Installed manifest (local copy) with its lookup tables.</summary>
+    public ResConfig? m_DataRes;
     public JsonObject? m_DataConfig;
+    public VersionConfig? m_RemoteVersion;
+    /// <summary>The content server's manifest with its lookup tables.</summary>
+    public ResConfig? m_RemoteRes;
+    /// <summary>The content server's info document for the package language.</summary>
     public JsonObject? m_RemoteInfo;
+    /// <summary>Body of the last online-update notice; none after a failed fetch.</summary>
     public byte[]? m_OnlineUpdate;
+
+    /// <summary>The package's main version, which selects its folder on the content server.</summary>
+    public int GetMainVersion() => m_PkgVersion?.MainVersion ?? 0;
+
+    /// <summary>The content-server URL of a file: the intranet asset server below environment 2, else the main version's folder.</summary>
+    public string GetRemoteUrl(string path)
+    {
+        if (GameConst.NET_ENV < 2) return BuildSettings.Current.Servers.IntranetAssetServer + path;
+        return GameConst.PackageUrl + "/" + GetMainVersion() + "/" + path;
+    }
 
     /// <summary>Forgets every document, for a fresh launch in tests.</summary>
     internal static void Reset() => s_instance = null;
