@@ -49,10 +49,21 @@ public sealed class BuiltinResources
         return f == null ? null : Texture2D.FromFile(f);
     });
 
+    /// <summary>A sprite of a whole image; a file beside it named "*.sprite.json" may give its borders and pivot.</summary>
     public Sprite? LoadSprite(string path) => Cached(path, "sprite", () =>
     {
         var t = LoadTexture(path);
-        return t == null ? null : Sprite.FromTexture(t);
+        if (t == null) return null;
+        var meta = FindFile(path, [".sprite.json"]);
+        if (meta == null) return Sprite.FromTexture(t);
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(meta));
+        var border = json?["border"] is System.Text.Json.Nodes.JsonArray b && b.Count == 4
+            ? new System.Numerics.Vector4(b[0]!.GetValue<float>(), b[1]!.GetValue<float>(), b[2]!.GetValue<float>(), b[3]!.GetValue<float>())
+            : default;
+        var pivot = json?["pivot"] is System.Text.Json.Nodes.JsonArray p && p.Count == 2
+            ? new System.Numerics.Vector2(p[0]!.GetValue<float>(), p[1]!.GetValue<float>())
+            : new System.Numerics.Vector2(0.5f);
+        return new Sprite(t, new Rect(0, 0, t.Width, t.Height), pivot, border);
     });
 
     public Prefab? LoadPrefab(string path) => Cached(path, "prefab", () =>
