@@ -1,8 +1,14 @@
 using System.Diagnostics;
 using Engine;
 
-// Per-frame cost of the player for many behaviours with an update callback, beside the limit:
-// a plain loop calling the same virtual method on the same number of objects.
+// "frame" (default): the per-frame cost of the player for many behaviours with an update callback, beside the limit:
+// a plain loop calling the same virtual method on the same number of objects. "canvas": the UI canvas benchmark.
+if (args.Length > 0 && args[0] == "canvas")
+{
+    CanvasBench.Run();
+    return;
+}
+
 const int Count = 10_000;
 const int Frames = 2_000;
 

@@ -35,7 +35,9 @@ public sealed class CanvasSystem : IFrameSystem
     private readonly List<DrawnGraphic> _drawn = new();
     private readonly List<DrawnGraphic> _gathered = new();
     private readonly List<(int start, int count, int order, int seq)> _ranges = new();
-    private static readonly Comparison<(int start, int count, int order, int seq)> s_byOrder =
+    private readonly DrawBatcher _batcher = new();
+    private readonly List<int> _emitOrder = new();
+    private static readonly Comparison<(int start, int count, int order, int seq)> s_rangeComparer =
         static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
 
     /// <summary>Screen-space vertices of this frame's UI (y from the bottom).</summary>
@@ -95,14 +97,11 @@ public sealed class CanvasSystem : IFrameSystem
             Gather(pass.canvas.Node, pass.canvas, pass.alpha, pass.clipped, pass.clip, pass.blocks, root: true);
             _ranges.Add((start, _gathered.Count - start, pass.canvas.EffectiveSortingOrder, pass.seq));
         }
-        _ranges.Sort(s_byOrder);
+        _ranges.Sort(s_rangeComparer);
         foreach (var range in _ranges)
-            for (int i = range.start; i < range.start + range.count; i++)
-            {
-                var item = _gathered[i];
-                _drawn.Add(item);
-                Emit(item);
-            }
+            for (int i = range.start; i < range.start + range.count; i++) _drawn.Add(_gathered[i]);
+        _batcher.Order(_drawn, _emitOrder);
+        foreach (int i in _emitOrder) Emit(_drawn[i]);
     }
 
     private void Gather(Node node, Canvas canvas, float alpha, bool clipped, Rect clip, bool blocks, bool root)
