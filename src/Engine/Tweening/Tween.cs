@@ -132,14 +132,14 @@ public abstract class Tween
         IsActive = false;
     }
 
-    internal void SetLoops(int loops, LoopType type)
+    internal void ConfigureLoops(int loops, LoopType type)
     {
         EnsureNotInSequence();
         _loops = loops < 0 ? -1 : Math.Max(loops, 1);
         LoopType = type;
     }
 
-    internal void SetDelay(float seconds)
+    internal void ConfigureDelay(float seconds)
     {
         EnsureNotInSequence();
         if (_touched) throw new InvalidOperationException("a tween's delay is set before it starts");

@@ -33,7 +33,11 @@ public sealed class TweenRunner : IFrameSystem
         }
     }
 
-    internal void Add(Tween tween) => _tweens.Add(tween);
+    internal void Add(Tween tween)
+    {
+        if (!Log.IsMainThread) throw new InvalidOperationException("tweens are made on the main thread");
+        _tweens.Add(tween);
+    }
 
     public void RunFrame(Player player)
     {

@@ -6,14 +6,14 @@ public static class TweenSettings
     /// <summary>Plays <paramref name="loops"/> cycles (-1 = forever), each restarting or turning back.</summary>
     public static T SetLoops<T>(this T tween, int loops, LoopType type = LoopType.Restart) where T : Tween
     {
-        tween.SetLoops(loops, type);
+        tween.ConfigureLoops(loops, type);
         return tween;
     }
 
     /// <summary>Waits before starting; the start value is read when the wait is over.</summary>
     public static T SetDelay<T>(this T tween, float seconds) where T : Tween
     {
-        tween.SetDelay(seconds);
+        tween.ConfigureDelay(seconds);
         return tween;
     }
 
