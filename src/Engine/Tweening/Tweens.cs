@@ -1,21 +1,12 @@
 namespace Engine.Tweening;
 
-/// <summary>Easing curves of tweens.</summary>
-public enum Ease
-{
-    Linear,
-    InQuad,
-    OutQuad,
-    InOutQuad,
-    OutBack,
-}
-
-/// <summary>Settings shared by every tween.</summary>
+/// <summary>Settings shared by every tween, and the easing curves.</summary>
 public static class Tweens
 {
-    /// <summary>Easing used by tweens that do not choose their own.</summary>
+    /// <summary>Easing given to tweens when they are made; a tween keeps its own even if this changes later.</summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
 
+    /// <summary>The eased progress at <paramref name="t"/> (clamped to 0..1); curves that overshoot leave 0..1 on the way.</summary>
     public static float Evaluate(Ease ease, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
