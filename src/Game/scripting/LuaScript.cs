@@ -225,11 +225,17 @@ public sealed partial class LuaScript
         if (!IsSource(path)) return false;
         var info = MakeEntry(ModuleName(root.Replace('\\', '/').TrimEnd('/') + "/", path), File.ReadAllBytes(source));
         Log.Info("BuildLuaFile: " + info.name);
-        using var stream = new MemoryStream();
-        using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true)) LuaPackageFormat.WriteEntry(w, info);
         var dir = Path.GetDirectoryName(destination);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(destination, Xxtea.Encrypt(stream.GetBuffer().AsSpan(0, (int)stream.Length), LUA_KEY));
+        File.WriteAllBytes(destination, GetEncryptPatch(info));
         return true;
+    }
+
+    /// <summary>The encrypted single-file patch of one entry.</summary>
+    public static byte[] GetEncryptPatch(in LuaFileInfo info)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true)) LuaPackageFormat.WriteEntry(w, info);
+        return Xxtea.Encrypt(stream.GetBuffer().AsSpan(0, (int)stream.Length), LUA_KEY);
     }
 }

@@ -62,6 +62,17 @@ public static class Xxtea
         return (int)m;
     }
 
+    /// <summary>Encrypts whole words as they stand, without adding the length word; for tests of the length rule.</summary>
+    internal static void EncryptRaw(Span<byte> buffer, ReadOnlySpan<byte> key)
+    {
+        Span<uint> k = stackalloc uint[4];
+        ReadKey(key, k);
+        var v = MemoryMarshal.Cast<byte, uint>(buffer);
+        FromLittleEndian(v);
+        EncryptWords(v, k);
+        FromLittleEndian(v);
+    }
+
     private static void ReadKey(ReadOnlySpan<byte> key, Span<uint> k)
     {
         Span<byte> padded = stackalloc byte[16];

@@ -12,11 +12,21 @@ public sealed partial class ResConfig
     public List<UpdateFile> GetAllUpdateFiles(ResConfig oldConfig, ResFileType fileType)
     {
         _updateFiles.Clear();
+        // Every URL and local path of one call shares its folder, so the folders are worked out once.
+        _remoteBase = ConfigManager.Instance.GetRemoteUrl("");
+        _localBase = GameConst.DataPath + "/";
         DiffBundles(oldConfig, fileType);
         DiffLuas(oldConfig);
         DiffFiles(oldConfig, fileType);
         return _updateFiles;
     }
+
+    private const string LuaFolder = BundleConst.LuaPath + "/";
+    private const string LuaPatchFolder = BundleConst.LuaPatchPath + "/";
+    private string _remoteBase = "", _localBase = "";
+
+    private UpdateFile Listed(string folder, string name, long size, string crc, int restype) =>
+        new(string.Concat(_remoteBase, folder, name), string.Concat(_localBase, folder, name), size, crc, restype);
 
     private void DiffBundles(ResConfig old, ResFileType fileType)
     {
@@ -35,7 +45,7 @@ public sealed partial class ResConfig
             }
             // An unchanged optional bundle may never have been fetched, so the whole-content download lists it again.
             if (changed || optional && e.restype == (int)ResFileType.Optional)
-                _updateFiles.Add(new UpdateFile(GetRemoteUrl(e), GetLocalPath(e), e.size, e.crc, e.restype));
+                _updateFiles.Add(Listed(BundleConst.BundlePath + "/", e.name, e.size, e.crc, e.restype));
         }
     }
 
@@ -53,7 +63,7 @@ public sealed partial class ResConfig
                 if (IsSafe(o.name, false)) DeleteLocal(GetLocalPath(o));
             }
             Log.Info("Add To Update List: " + e.path);
-            _updateFiles.Add(new UpdateFile(GetRemoteUrl(e), GetLocalPath(e), e.size, e.crc, (int)ResFileType.BuildIn));
+            _updateFiles.Add(Listed(e.flag == 1 ? LuaFolder : LuaPatchFolder, e.name, e.size, e.crc, (int)ResFileType.BuildIn));
         }
     }
 
@@ -73,7 +83,7 @@ public sealed partial class ResConfig
                 if (changed && IsSafe(o.name, true)) DeleteLocal(GetLocalPath(o));
             }
             if (changed || optional && e.restype == (int)ResFileType.Optional)
-                _updateFiles.Add(new UpdateFile(GetRemoteUrl(e), GetLocalPath(e), e.size, e.crc, e.restype));
+                _updateFiles.Add(Listed("", e.name, e.size, e.crc, e.restype));
         }
     }
 

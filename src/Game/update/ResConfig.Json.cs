@@ -38,7 +38,7 @@ public sealed partial class ResConfig
     /// <summary>Parses UTF-8 manifest text (a leading byte-order mark is allowed).</summary>
     public static ResConfig LoadFromUtf8(ReadOnlySpan<byte> utf8)
     {
-        if (utf8.StartsWith("\xEF\xBB\xBF"u8)) utf8 = utf8[3..];
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         var config = new ResConfig();
         try
         {

@@ -26,6 +26,7 @@ public sealed class VersionConfig
     };
 
     /// <summary>"Main.Build.Res", for example 1.2.30.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public string Version => $"{MainVersion}.{BuildVersion}.{ResVersoin}";
 
     /// <summary>Parses the document; unknown keys are ignored, missing ones keep their defaults. Throws <see cref="FormatException"/>.</summary>

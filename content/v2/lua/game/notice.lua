@@ -1,0 +1,10 @@
+-- The event notice that version 2 of the content brings.
+local M = {}
+
+M.title = "限时活动：星辰祭"
+
+function M.show()
+  print("[notice] " .. M.title)
+end
+
+return M

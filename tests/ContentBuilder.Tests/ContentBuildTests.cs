@@ -1,0 +1,224 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Game;
+
+namespace ContentBuilder.Tests;
+
+public sealed class ContentBuildTests : IDisposable
+{
+    private readonly BuildFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private string Package => Path.Combine(_f.Out, "package");
+    private string Server(string folder) => Path.Combine(_f.Out, "server", folder);
+
+    private static readonly string[] ServerFolders =
+        ["assets", "httpfile/qm/android/1", "qm_devtest/android/1", "qm_openbeta/android/1", "qm_jptest/android/1", "qm_channeltest/android/1"];
+
+    [Fact]
+    public void The_package_holds_version_one_with_only_its_shipped_files()
+    {
+        _f.WriteSmallContent();
+        _f.Build();
+
+        var res = ResConfig.LoadFromPath(Path.Combine(Package, "res.json"));
+        Assert.Equal(["base/changed.txt", "base/kept.txt", "base/removed.txt"], res.files.Select(f => f.path));
+        Assert.All(res.files, f => Assert.Equal((int)ResFileType.BuildIn, f.restype));
+        Assert.Equal("1.0.1", VersionConfig.LoadFromFile(Path.Combine(Package, "version.json")).Version);
+        Assert.False(File.Exists(Path.Combine(Package, "files/init/a.txt")));
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(Package, "builtin/Update/UpdateView.prefab.json")));
+        foreach (var doc in new[] { "gjb.json", "config.json", "info.json" })
+            Assert.Equal(File.ReadAllText(Path.Combine(_f.Content, doc)), File.ReadAllText(Path.Combine(Package, "builtin", doc)));
+
+        var script = LuaScript.CreataFrom(Path.Combine(Package, "luas/data.ab"))!;
+        Assert.Equal(["main", "ui/login", "ui/same"], script.luaDict.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal("return 'v1'", Encoding.UTF8.GetString(script.RequireLua("ui/login")!));
+    }
+
+    [Fact]
+    public void Every_manifest_entry_carries_the_size_and_crc_of_the_file_it_names()
+    {
+        _f.WriteSmallContent();
+        _f.Build();
+        foreach (var root in ServerFolders.Select(Server).Append(Package))
+        {
+            var res = ResConfig.LoadFromPath(Path.Combine(root, "res.json"));
+            foreach (var f in res.files) AssertFile(Path.Combine(root, f.name), f.size, f.crc);
+            foreach (var l in res.luas) AssertFile(Path.Combine(root, l.GetFilePath()), l.size, l.crc);
+        }
+    }
+
+    private static void AssertFile(string path, long size, string crc)
+    {
+        Assert.True(File.Exists(path), path);
+        Assert.Equal(size, new FileInfo(path).Length);
+        Assert.Equal(crc, Util.crc32file(path));
+    }
+
+    [Fact]
+    public void The_server_holds_version_two_in_every_folder_the_environments_address()
+    {
+        _f.WriteSmallContent();
+        var result = _f.Build();
+
+        Assert.Equal(ServerFolders, result.ServerFolders);
+        foreach (var folder in ServerFolders)
+        {
+            var root = Server(folder);
+            Assert.Equal("1.0.2", VersionConfig.LoadFromFile(Path.Combine(root, "version.json")).Version);
+            Assert.Equal("notice 2", File.ReadAllText(Path.Combine(root, "onlineupdate.txt")));
+            foreach (var language in new[] { "chinese", "english", "japanese", "traditional" })
+                Assert.IsType<JsonObject>(JsonNode.Parse(File.ReadAllText(Path.Combine(root, language + "info.json"))));
+            Assert.True(File.Exists(Path.Combine(root, "luas/data.ab")));
+        }
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Package, "luas/data.ab")), File.ReadAllBytes(Path.Combine(Server("assets"), "luas/data.ab")));
+    }
+
+    [Fact]
+    public void The_folders_follow_the_rules_that_address_them()
+    {
+        _f.WriteSmallContent();
+        _f.Build();
+        ConfigManager.Instance.m_PkgVersion = VersionConfig.LoadFromFile(Path.Combine(Package, "version.json"));
+        for (int env = 1; env <= 5; env++)
+        {
+            GameConst.NET_ENV = env;
+            var url = new Uri(ConfigManager.Instance.GetRemoteUrl("res.json"));
+            Assert.True(File.Exists(Path.Combine(_f.Out, "server", url.AbsolutePath.TrimStart('/'))), url.ToString());
+        }
+    }
+
+    [Fact]
+    public void The_hot_update_from_the_fresh_install_is_what_the_second_version_says()
+    {
+        _f.WriteSmallContent();
+        _f.Build();
+        var installed = ResConfig.LoadFromPath(Path.Combine(Package, "res.json"));
+        var remote = ResConfig.LoadFromPath(Path.Combine(Server("assets"), "res.json"));
+        installed.InitInfo();
+        remote.InitInfo();
+        // A device that has installed version 1 before: its downloaded copy of the removed file must go.
+        var stale = Path.Combine(GameConst.DataPath, "files/base/removed.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+        File.WriteAllText(stale, "gone in v2");
+
+        var whole = remote.GetAllUpdateFiles(installed, ResFileType.Optional).Select(u => u.path[(GameConst.DataPath.Length + 1)..]).ToList();
+
+        Assert.Equal(
+            ["luas/patch/ui.login.ab", "luas/patch/ui.shop.ab",
+             "files/base/added.txt", "files/base/changed.txt", "files/init/a.txt", "files/init/special.txt", "files/opt/b.txt"],
+            whole);
+        Assert.False(File.Exists(stale));
+
+        var basic = remote.GetAllUpdateFiles(installed, ResFileType.InitDownload).Select(u => u.path[(GameConst.DataPath.Length + 1)..]);
+        Assert.Equal(["luas/patch/ui.login.ab", "luas/patch/ui.shop.ab", "files/base/added.txt", "files/base/changed.txt", "files/init/a.txt"], basic);
+    }
+
+    [Fact]
+    public void The_patches_bring_the_second_versions_modules_over_the_package()
+    {
+        _f.WriteSmallContent();
+        _f.Build();
+        var script = LuaScript.CreataFrom(Path.Combine(Package, "luas/data.ab"))!;
+        var remote = ResConfig.LoadFromPath(Path.Combine(Server("assets"), "res.json"));
+        foreach (var l in remote.luas.Where(l => l.flag != 1)) script.LoadFromSingleFile(Path.Combine(Server("assets"), l.GetFilePath()));
+
+        Assert.Equal("return 'v2'", Encoding.UTF8.GetString(script.RequireLua("ui/login")!));
+        Assert.Equal("return 'shop'", Encoding.UTF8.GetString(script.RequireLua("ui/shop")!));
+        Assert.Equal("return 'same'", Encoding.UTF8.GetString(script.RequireLua("ui/same")!));
+    }
+
+    [Fact]
+    public void Nothing_is_rebuilt_until_an_input_or_the_key_changes()
+    {
+        _f.WriteSmallContent();
+        Assert.False(_f.Build().Skipped);
+        Assert.True(_f.Build().Skipped);
+
+        _f.Write("v2/files/base/added.txt", "added, edited");
+        Assert.False(_f.Build().Skipped);
+        Assert.Equal("added, edited", File.ReadAllText(Path.Combine(Server("assets"), "files/base/added.txt")));
+        Assert.True(_f.Build().Skipped);
+
+        _f.Settings.Keys.LuaKey = "AnotherKey12345";
+        Assert.False(_f.Build().Skipped);
+        Directory.Delete(Path.Combine(_f.Out, "server"), true);
+        Assert.False(_f.Build().Skipped);
+        Assert.False(_f.Build(force: true).Skipped);
+    }
+
+    [Fact]
+    public void A_rebuild_drops_what_the_content_no_longer_has()
+    {
+        _f.WriteSmallContent();
+        _f.Build();
+        File.Delete(Path.Combine(_f.Content, "v2/files/base/added.txt"));
+        _f.Build();
+        Assert.False(File.Exists(Path.Combine(Server("assets"), "files/base/added.txt")));
+        Assert.DoesNotContain(ResConfig.LoadFromPath(Path.Combine(Server("assets"), "res.json")).files, f => f.path == "base/added.txt");
+    }
+
+    [Theory]
+    [InlineData("v2/changes.json", "{\"remove\":[\"lua/ui/same.lua\"]}", "cannot be removed by a hot update")]
+    [InlineData("v2/changes.json", "{\"remove\":[\"files/none.txt\"]}", "is not in version 1")]
+    [InlineData("v2/version.json", "{\"MainVersion\":1,\"BuildVersion\":0,\"ResVersoin\":1}", "must be newer")]
+    [InlineData("v2/version.json", "{\"MainVersion\":2,\"BuildVersion\":0,\"ResVersoin\":5}", "MainVersion")]
+    [InlineData("restype.json", "{\"files\":{\"init/\":\"Sometimes\"}}", "not a delivery type")]
+    [InlineData("gjb.json", "[1,2]", "not a JSON object")]
+    [InlineData("info.json", "{broken", "does not parse")]
+    public void Broken_content_fails_the_build_with_a_clear_message_and_keeps_the_old_trees(string file, string text, string clue)
+    {
+        _f.WriteSmallContent();
+        _f.Build();
+        var before = File.ReadAllText(Path.Combine(Package, "res.json"));
+        _f.Write(file, text);
+
+        var e = Assert.ThrowsAny<Exception>(() => _f.Build());
+
+        Assert.True(e is InvalidDataException or FormatException, e.GetType().Name);
+        Assert.Contains(clue, e.Message);
+        Assert.Equal(before, File.ReadAllText(Path.Combine(Package, "res.json")));
+    }
+
+    [Fact]
+    public void The_repository_content_builds_into_the_update_its_second_version_describes()
+    {
+        var content = BuildFixture.RepositoryContent();
+        var result = ContentBuild.Run(content, _f.Out, _f.Settings);
+        Assert.False(result.Skipped);
+
+        // What the content says: version 2 is version 1 with v2/ over it, minus the removals in v2/changes.json.
+        var v1Files = Relative(Path.Combine(content, "files"));
+        var v2Own = Relative(Path.Combine(content, "v2/files"));
+        var removed = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "v2/changes.json")))!["remove"]!.AsArray()
+            .Select(n => ((string)n!)["files/".Length..]).ToHashSet();
+        var v2Lua = Relative(Path.Combine(content, "v2/lua"));
+
+        var installed = ResConfig.LoadFromPath(Path.Combine(Package, "res.json"));
+        var remote = ResConfig.LoadFromPath(Path.Combine(Server("assets"), "res.json"));
+        installed.InitInfo();
+        remote.InitInfo();
+        var expectedFiles = v1Files.Where(p => !removed.Contains(p)).Union(v2Own).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(expectedFiles, remote.files.Select(f => f.path));
+        Assert.Equal(removed, installed.files.Select(f => f.path).Except(remote.files.Select(f => f.path)).ToHashSet());
+
+        var changedOrNew = remote.files.Where(f => installed.GetFileConfig(f.path) is not { } o || o.crc != f.crc).Select(f => f.path).ToHashSet();
+        Assert.Equal(v2Own.Where(p => !v1Files.Contains(p) || File.ReadAllText(Path.Combine(content, "files", p)) != File.ReadAllText(Path.Combine(content, "v2/files", p))).ToHashSet()
+            .Union(remote.files.Where(f => f.restype != (int)ResFileType.BuildIn).Select(f => f.path)).ToHashSet(), changedOrNew);
+
+        Assert.Equal(v2Lua.Select(p => "luas/patch/" + p[..p.LastIndexOf('.')].Replace('/', '.') + ".ab").Order(StringComparer.Ordinal),
+            remote.luas.Where(l => l.flag != 1).Select(l => l.path).Order(StringComparer.Ordinal));
+        Assert.Equal(Enum.GetValues<ResFileType>().Select(t => (int)t), remote.files.Select(f => f.restype).Distinct().Order());
+
+        var list = remote.GetAllUpdateFiles(installed, ResFileType.Optional);
+        Assert.Equal(
+            changedOrNew.Where(p => remote.GetFileConfig(p)!.restype <= (int)ResFileType.Optional).Count() + v2Lua.Count,
+            list.Count);
+    }
+
+    private static List<string> Relative(string root) =>
+        Directory.Exists(root)
+            ? Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList()
+            : new List<string>();
+}

@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Game;
+
+namespace ContentBuilder;
+
+/// <summary>What one run of the builder made.</summary>
+internal sealed record BuildResult(
+    bool Skipped,
+    string PackageVersion,
+    string ServerVersion,
+    int PackageFiles,
+    int LuaModules,
+    int ServerFiles,
+    int LuaPatches,
+    IReadOnlyList<string> ServerFolders,
+    long Milliseconds)
+{
+    public string Summary(string outDir) => Skipped
+        ? $"content: unchanged, {outDir}/package and {outDir}/server are up to date"
+        : $"content: built {outDir}/package {PackageVersion} ({PackageFiles} files, {LuaModules} Lua modules) and {outDir}/server {ServerVersion} " +
+          $"({ServerFiles} files, {LuaPatches} Lua patches) for environments 1-5 in {Milliseconds} ms";
+}
+
+/// <summary>
+/// Builds the package data directory of a fresh install from the first content version and the content server's
+/// tree from the second, so that the installed package has a real hot update to fetch.
+/// </summary>
+internal static class ContentBuild
+{
+    public const string PackageFolder = "package";
+    public const string ServerFolder = "server";
+    public const string MainLuaName = "data.ab";
+    public static readonly string[] Languages = ["chinese", "english", "japanese", "traditional"];
+
+    public static BuildResult Run(string contentDir, string outDir, BuildSettings settings, bool force = false)
+    {
+        var watch = Stopwatch.StartNew();
+        contentDir = Path.GetFullPath(contentDir);
+        outDir = Path.GetFullPath(outDir);
+        if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"the content folder {contentDir} does not exist");
+        var stamp = InputStamp.Compute(contentDir, settings);
+        if (!force && InputStamp.IsCurrent(outDir, stamp))
+            return new BuildResult(true, "", "", 0, 0, 0, 0, [], watch.ElapsedMilliseconds);
+
+        var (first, second) = ContentSource.Load(contentDir);
+        var staging = Path.Combine(outDir, ".content-staging");
+        if (Directory.Exists(staging)) Directory.Delete(staging, true);
+        var package = Path.Combine(staging, PackageFolder);
+        var server = Path.Combine(staging, ServerFolder);
+
+        var savedSettings = BuildSettings.Current;
+        BuildSettings.Current = settings;
+        try
+        {
+            var mainLua = PackLua(first);
+            var packageRes = BuildPackage(contentDir, first, mainLua, package);
+            var tree = Path.Combine(staging, "tree");
+            var (serverRes, patches) = BuildServerTree(first, second, mainLua, tree);
+            var folders = ServerLayout.Folders(settings, second.Version.MainVersion);
+            foreach (var folder in folders) CopyTree(tree, Path.Combine(server, folder));
+            Directory.Delete(tree, true);
+
+            Replace(package, Path.Combine(outDir, PackageFolder));
+            Replace(server, Path.Combine(outDir, ServerFolder));
+            Directory.Delete(staging, true);
+            File.WriteAllText(Path.Combine(outDir, InputStamp.FileName), stamp + "\n");
+
+            return new BuildResult(false, first.Version.Version, second.Version.Version,
+                packageRes.files.Count, first.LuaSources.Count, serverRes.files.Count, patches, folders, watch.ElapsedMilliseconds);
+        }
+        finally
+        {
+            BuildSettings.Current = savedSettings;
+        }
+    }
+
+    private static byte[] PackLua(ContentVersion version)
+    {
+        var script = new LuaScript();
+        foreach (var (name, file) in version.LuaSources) script.luaDict[name] = LuaScript.MakeEntry(name, File.ReadAllBytes(file));
+        return script.GetEncryptByte();
+    }
+
+    private static ResConfig BuildPackage(string contentDir, ContentVersion first, byte[] mainLua, string package)
+    {
+        var res = new ResConfig();
+        // Asset bundles join the package here (bundles/ and the "bundles" array) once bundles are built.
+        res.luas.Add(WriteLua(package, BundleConst.LuaPath + "/" + MainLuaName, MainLuaName, 1, mainLua));
+        foreach (var (logical, source) in first.Files)
+        {
+            var type = first.Restypes.For(logical);
+            // Only the shipped files are in the package; its manifest lists what it holds, so the first update fetches the rest.
+            if (type != ResFileType.BuildIn) continue;
+            res.files.Add(WriteFile(package, logical, source, type));
+        }
+        res.SaveToPath(Path.Combine(package, "res.json"));
+        first.Version.SaveToPath(Path.Combine(package, "version.json"));
+
+        var builtin = Path.Combine(package, ContentSource.BuiltinFolder);
+        Directory.CreateDirectory(builtin);
+        foreach (var doc in new[] { BundleConst.gjbFile, BundleConst.configFile, BundleConst.infoFile })
+            File.WriteAllText(Path.Combine(builtin, doc), CheckedObject(Path.Combine(contentDir, doc)));
+        var extra = Path.Combine(contentDir, ContentSource.BuiltinFolder);
+        if (Directory.Exists(extra)) CopyTree(extra, builtin);
+        return res;
+    }
+
+    private static (ResConfig res, int patches) BuildServerTree(ContentVersion first, ContentVersion second, byte[] mainLua, string tree)
+    {
+        var res = new ResConfig();
+        // Asset bundles join the server tree here as well.
+        res.luas.Add(WriteLua(tree, BundleConst.LuaPath + "/" + MainLuaName, MainLuaName, 1, mainLua));
+
+        // The main package stays the one the app ships; every module that version 2 changes or adds travels as a patch.
+        int patches = 0;
+        var patchNames = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (name, file) in second.LuaSources)
+        {
+            if (first.LuaSources.TryGetValue(name, out var old) && File.ReadAllBytes(old).AsSpan().SequenceEqual(File.ReadAllBytes(file))) continue;
+            var patchName = name.Replace('/', '.') + ".ab";
+            if (!patchNames.Add(patchName)) throw new InvalidDataException($"two Lua modules give the patch file {patchName}");
+            var bytes = LuaScript.GetEncryptPatch(LuaScript.MakeEntry(name, File.ReadAllBytes(file)));
+            res.luas.Add(WriteLua(tree, BundleConst.LuaPatchPath + "/" + patchName, patchName, 0, bytes));
+            patches++;
+        }
+
+        foreach (var (logical, source) in second.Files) res.files.Add(WriteFile(tree, logical, source, second.Restypes.For(logical)));
+        res.SaveToPath(Path.Combine(tree, "res.json"));
+        second.Version.SaveToPath(Path.Combine(tree, "version.json"));
+        var info = CheckedObject(second.InfoFile);
+        foreach (var language in Languages) File.WriteAllText(Path.Combine(tree, language + BundleConst.infoFile), info);
+        File.Copy(second.OnlineUpdateFile, Path.Combine(tree, "onlineupdate.txt"));
+        return (res, patches);
+    }
+
+    private static LuaConfig WriteLua(string root, string relative, string name, int flag, byte[] bytes)
+    {
+        var path = Path.Combine(root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return new LuaConfig { name = name, path = relative, crc = CRC32.ToText(CRC32.Compute(bytes)), flag = flag, size = bytes.Length };
+    }
+
+    private static FileConfig WriteFile(string root, string logical, string source, ResFileType type)
+    {
+        var name = BundleConst.FilePath + "/" + logical;
+        var bytes = File.ReadAllBytes(source);
+        var path = Path.Combine(root, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return new FileConfig { name = name, path = logical, crc = CRC32.ToText(CRC32.Compute(bytes)), size = bytes.Length, restype = (int)type };
+    }
+
+    // The game reads these as JSON objects; a broken one would only show at launch, so it fails the build instead.
+    private static string CheckedObject(string path)
+    {
+        var text = File.ReadAllText(path);
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject) throw new InvalidDataException($"{path} is not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path} does not parse: {e.Message}", e);
+        }
+        return text;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+    }
+
+    private static void Replace(string staged, string target)
+    {
+        if (Directory.Exists(target)) Directory.Delete(target, true);
+        Directory.Move(staged, target);
+    }
+}

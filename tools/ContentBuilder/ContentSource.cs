@@ -1,0 +1,113 @@
+using System.Text.Json;
+using Game;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Reads content/: the first version is the folder itself; the second is the first with content/v2 laid over it
+/// (files there replace or add) and the paths in v2/changes.json removed.
+/// </summary>
+internal static class ContentSource
+{
+    public const string LuaFolder = "lua";
+    public const string FilesFolder = "files";
+    public const string BuiltinFolder = "builtin";
+    public const string SecondVersionFolder = "v2";
+
+    public static (ContentVersion first, ContentVersion second) Load(string contentDir)
+    {
+        if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"the content folder {contentDir} does not exist");
+        var first = new ContentVersion
+        {
+            Version = ReadVersion(Path.Combine(contentDir, "version.json")),
+            LuaSources = Sources(Path.Combine(contentDir, LuaFolder)),
+            Files = PlainFiles(Path.Combine(contentDir, FilesFolder)),
+            Restypes = ReadRestypes(Path.Combine(contentDir, "restype.json")) ?? RestypeRules.Default,
+            InfoFile = Required(Path.Combine(contentDir, BundleConst.infoFile)),
+            OnlineUpdateFile = Required(Path.Combine(contentDir, "onlineupdate.txt")),
+        };
+
+        var v2 = Path.Combine(contentDir, SecondVersionFolder);
+        if (!Directory.Exists(v2)) throw new DirectoryNotFoundException($"the second content version {v2} does not exist");
+        var lua = new SortedDictionary<string, string>(first.LuaSources, StringComparer.Ordinal);
+        foreach (var (name, file) in Sources(Path.Combine(v2, LuaFolder))) lua[name] = file;
+        var files = new SortedDictionary<string, string>(first.Files, StringComparer.Ordinal);
+        foreach (var (path, file) in PlainFiles(Path.Combine(v2, FilesFolder))) files[path] = file;
+        ApplyRemovals(Path.Combine(v2, "changes.json"), files);
+
+        var second = new ContentVersion
+        {
+            Version = ReadVersion(Path.Combine(v2, "version.json")),
+            LuaSources = lua,
+            Files = files,
+            Restypes = ReadRestypes(Path.Combine(v2, "restype.json")) ?? first.Restypes,
+            InfoFile = Optional(Path.Combine(v2, BundleConst.infoFile)) ?? first.InfoFile,
+            OnlineUpdateFile = Optional(Path.Combine(v2, "onlineupdate.txt")) ?? first.OnlineUpdateFile,
+        };
+        if (second.Version.MainVersion != first.Version.MainVersion)
+            throw new InvalidDataException("both content versions must share the package's MainVersion; a new main version is a new package");
+        if (second.Version.CompareVersion(first.Version) <= 0)
+            throw new InvalidDataException($"version 2 ({second.Version.Version}) must be newer than version 1 ({first.Version.Version})");
+        return (first, second);
+    }
+
+    private static VersionConfig ReadVersion(string path) => VersionConfig.LoadFromString(File.ReadAllText(Required(path)));
+
+    private static RestypeRules? ReadRestypes(string path) => File.Exists(path) ? RestypeRules.Parse(File.ReadAllText(path), path) : null;
+
+    private static string Required(string path) => File.Exists(path) ? path : throw new FileNotFoundException($"the content lacks {path}", path);
+
+    private static string? Optional(string path) => File.Exists(path) ? path : null;
+
+    /// <summary>Module name → file for every ".lua" and ".pb" below the folder, named as the package names them.</summary>
+    private static SortedDictionary<string, string> Sources(string root)
+    {
+        var map = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        if (!Directory.Exists(root)) return map;
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+            if (!relative.EndsWith(".lua", StringComparison.Ordinal) && !relative.EndsWith(".pb", StringComparison.Ordinal)) continue;
+            var name = relative[..relative.LastIndexOf('.')];
+            if (!map.TryAdd(name, file)) throw new InvalidDataException($"two sources in {root} give the module name {name}");
+        }
+        return map;
+    }
+
+    private static SortedDictionary<string, string> PlainFiles(string root)
+    {
+        var map = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        if (!Directory.Exists(root)) return map;
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+        {
+            var logical = Path.GetRelativePath(root, file).Replace('\\', '/');
+            var why = ManifestPathRule.Check(FilesFolder + "/" + logical, atDataRoot: true);
+            if (why != null) throw new InvalidDataException($"{file}: {why}");
+            map[logical] = file;
+        }
+        return map;
+    }
+
+    // Removal names paths as they sit below content/ ("files/data/legacy.json", "lua/game/old.lua").
+    private static void ApplyRemovals(string changesFile, SortedDictionary<string, string> files)
+    {
+        if (!File.Exists(changesFile)) return;
+        using var doc = JsonDocument.Parse(File.ReadAllText(changesFile));
+        if (!doc.RootElement.TryGetProperty("remove", out var remove)) return;
+        if (remove.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{changesFile}: \"remove\" is not an array");
+        foreach (var item in remove.EnumerateArray())
+        {
+            var path = item.GetString() ?? throw new InvalidDataException($"{changesFile}: a removal is not a text");
+            if (path.StartsWith(FilesFolder + "/", StringComparison.Ordinal))
+            {
+                if (!files.Remove(path[(FilesFolder.Length + 1)..])) throw new InvalidDataException($"{changesFile}: {path} is not in version 1");
+            }
+            else if (path.StartsWith(LuaFolder + "/", StringComparison.Ordinal))
+            {
+                // The main Lua package ships inside the app, so a module can only leave it with a new package.
+                throw new InvalidDataException($"{changesFile}: {path}: a Lua module cannot be removed by a hot update");
+            }
+            else throw new InvalidDataException($"{changesFile}: {path} is neither below files/ nor below lua/");
+        }
+    }
+}
