@@ -256,6 +256,22 @@ public class SequenceTests : TweenTestBase
     }
 
     [Fact]
+    public void A_callback_that_kills_its_own_sequence_stops_it_before_the_next_step()
+    {
+        float x = 0;
+        int later = 0;
+        Sequence? seq = null;
+        seq = Tween.Sequence()
+            .AppendCallback(() => seq!.Kill())
+            .AppendCallback(() => later++)
+            .Append(Tween.To(() => x, v => x = v, 10f, 1f));
+        RunTo(1.5);
+        Assert.Equal(0, later);
+        Assert.Equal(0f, x);
+        Assert.False(seq.IsActive);
+    }
+
+    [Fact]
     public void A_sequence_refuses_changes_that_would_break_its_timeline()
     {
         float x = 0;
