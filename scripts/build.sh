@@ -1,17 +1,20 @@
 #!/usr/bin/env bash
-# Builds the solution (configuration as the first argument, Debug by default) and the content it needs.
+# Builds the solution (configuration as the first argument, Debug by default) and the content it needs:
+# the package and content-server trees from content/, and the generated images of the built-in resources.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 config="${1:-Debug}"
 dotnet build Game.slnx -c "$config" -nologo -v q -clp:ErrorsOnly
 
-# Built-in resources of the package: the content's own files and the generated images.
-builtin=build/package/builtin
-mkdir -p "$builtin"
-cp -r content/builtin/. "$builtin/"
-stamp=build/art.stamp
-art_inputs=$(find tools/ContentArt -name '*.cs' -newer "$stamp" 2>/dev/null | head -1 || true)
-if [ ! -f "$stamp" ] || [ -n "$art_inputs" ]; then
-  dotnet "build/bin/ContentArt/$config/net10.0/ContentArt.dll" "$builtin"
+dotnet "build/bin/ContentBuilder/$config/net10.0/ContentBuilder.dll" --content content --out build --settings settings/build.json
+
+# The images are painted once and kept in build/art until the painter changes.
+stamp=build/art/.stamp
+changed=$(find tools/ContentArt -name '*.cs' -newer "$stamp" 2>/dev/null | head -1 || true)
+if [ ! -f "$stamp" ] || [ -n "$changed" ]; then
+  rm -rf build/art
+  dotnet "build/bin/ContentArt/$config/net10.0/ContentArt.dll" build/art
   touch "$stamp"
 fi
+cp -r build/art/. build/package/builtin/
+rm -f build/package/builtin/.stamp

@@ -10,6 +10,7 @@ DEBIAN_PACKAGES=(
   fonts-droid-fallback fonts-dejavu-core # Chinese and Latin faces of the UI font
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libgl1 libgl1-mesa-dri
   libasound2
+  liblz4-1             # the native LZ4 that the content benchmark compares with
 )
 
 missing=()

@@ -12,15 +12,15 @@ public sealed class GameWorld : IDisposable
     public readonly List<(string text, LogType type)> Logs = new();
     private readonly TextWriter? _console;
 
-    public GameWorld(DevicePlatform platform = DevicePlatform.LinuxDesktop, string? builtinRoot = null)
+    public GameWorld(DevicePlatform platform = DevicePlatform.LinuxDesktop, string? builtinRoot = null, int width = 2340, int height = 1080)
     {
         Dir = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         var profile = new DeviceProfile
         {
             Platform = platform,
-            ScreenWidth = 2340,
-            ScreenHeight = 1080,
+            ScreenWidth = width,
+            ScreenHeight = height,
             PersistentDataPath = Path.Combine(Dir, "persistent"),
             AppDataPath = Path.Combine(Dir, "app", "Assets"),
             PackageDataPath = Path.Combine(Dir, "package"),

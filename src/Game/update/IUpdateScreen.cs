@@ -10,7 +10,7 @@ public interface IUpdateScreen
     void SetProgress(float progress, string desc);
     void ShowMsgBox(string title, string content, string okText, Action? ok, string cancelText, Action? cancel);
     bool IsShowMsgBox();
-    void ShowDownloadChoice(float wholeSize, float basicSize, Action<int> ok);
+    void ShowDownloadChoice(float wholeSize, float basicSize, Action ok);
     void ResetVersion();
     bool IsAgeReading();
 }

@@ -21,7 +21,7 @@ public sealed class FakeUpdateScreen : IUpdateScreen
         Calls.Add($"ShowMsgBox {title}");
     }
     public bool IsShowMsgBox() => BoxShown;
-    public void ShowDownloadChoice(float wholeSize, float basicSize, Action<int> ok) => Calls.Add("ShowDownloadChoice");
+    public void ShowDownloadChoice(float wholeSize, float basicSize, Action ok) => Calls.Add("ShowDownloadChoice");
     public void ResetVersion() => Calls.Add("ResetVersion");
     public bool IsAgeReading() => AgeReading;
 }
