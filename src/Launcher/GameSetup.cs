@@ -29,7 +29,9 @@ public sealed class GameSetup
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
         var player = new Player(profile, clock);
+        // A new device: what the game cached about the last one goes.
         GameConst.ResetPaths();
+        Util.ResetScreenFit();
         Assets.Builtin = new BuiltinResources(Path.Combine(profile.PackageDataPath, "builtin"));
         var faces = FontLocator.FindFaces(Environment.GetEnvironmentVariable("GAME_FONT"));
         if (faces.Length > 0) Font.Default = Font.FromFiles(faces);

@@ -1,11 +1,11 @@
-using Microsoft.CodeAnalysis;
-using Microsoft.CodeAnalysis.CSharp;
 using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Linq;
 using System.Text;
 using System.Threading;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
 
 namespace LuaBridge.Generator;
 
@@ -59,7 +59,7 @@ internal sealed class BindingEmitter
             }
         }
         Walk(_c.Assembly.GlobalNamespace, ct);
-        if (_exports.Count == 0 && _values.Count == 0) return "";
+        if (_exports.Count == 0 && _values.Count == 0 && _errors.Count == 0) return "";
 
         foreach (var e in _exports) e.Rank = Rank(e.Type, 0);
         var ordered = _exports.OrderBy(e => e.Rank).ThenBy(e => e.ClassName, StringComparer.Ordinal).ToList();

@@ -93,8 +93,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void Report(LuaLogLevel level, string text)
     {
-        Log?.Invoke(level, text);
-        LuaLog.Raise(level, text);
+        var own = Log;
+        own?.Invoke(level, text);
+        LuaLog.Raise(level, text, own != null);
     }
 
     private void Bootstrap()
@@ -215,8 +216,6 @@ public sealed unsafe partial class LuaState : IDisposable
         Report(LuaLogLevel.Error, PopString());
         return false;
     }
-
-    internal void PushTracebackForProbe() => PushTraceback();
 
     internal void PushTraceback() => lua_rawgeti(_L, LUA_REGISTRYINDEX, _tracebackRef);
 

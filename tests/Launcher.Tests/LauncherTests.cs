@@ -36,7 +36,8 @@ public class LauncherTests
         var game = GameSetup.Create(new LaunchOptions { Profile = "editor" }, clock);
         try
         {
-            for (int i = 0; i < 20; i++) game.Player.Step(clock, 1f / 30);
+            // The splash of the update screen takes 5.2 s.
+            for (int i = 0; i < 200; i++) game.Player.Step(clock, 1f / 30);
             Assert.Equal(GameManager.State.Playing, GameManager.Instance.m_CurState);
             Assert.NotNull(SceneObject.Find("UIRoot"));
             Assert.Same(Main.Instance!.m_MainCanvas, SceneObject.Find("Canvas")!.GetComponent<Engine.UI.Canvas>());

@@ -75,6 +75,7 @@ public static class Calc
     public static SceneThing? Thing(string name) => name.Length == 0 ? null : new SceneThing(name);
     public static string ThingName(SceneThing t) => t.Name;
     public static int? Maybe(int? x) => x;
+    public static bool IsDog(Animal a, bool flag) => flag && a is Dog;
 }
 
 [LuaExport("Test")]

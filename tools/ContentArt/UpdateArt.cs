@@ -29,6 +29,19 @@ public static class UpdateArt
         ToggleParts(update);
         Close(update);
         AgeBadge(update, font);
+        Shade(update);
+    }
+
+    // A dark veil that deepens towards the bottom of the screen, under the progress bar and the texts.
+    private static void Shade(string dir)
+    {
+        var p = new Painter(8, 256);
+        for (int y = 0; y < 256; y++)
+        {
+            float t = y / 255f;
+            for (int x = 0; x < 8; x++) p[x, y] = new Vector4(0.02f, 0.03f, 0.08f, 0.8f * t * t);
+        }
+        p.Save(Path.Combine(dir, "shade.png"));
     }
 
     private static void Border(string png, int l, int b, int r, int t) =>

@@ -302,7 +302,8 @@ public sealed class TextGenerator
                 continue;
             }
             bool visible = !it.Tag || it.IsQuad;
-            if (wrap && visible && width + it.Advance > max && HasVisibleBefore(first, i))
+            // Closing punctuation hangs at the end of its line rather than starting the next one.
+            if (wrap && visible && width + it.Advance > max && !IsClosingPunctuation(it.Codepoint) && HasVisibleBefore(first, i))
             {
                 if (lastBreak > first)
                 {
@@ -330,6 +331,9 @@ public sealed class TextGenerator
         }
         _lines.Add(new Line { First = first, End = _items.Count, Width = width, MaxSize = maxSize });
     }
+
+    private static bool IsClosingPunctuation(int cp) =>
+        cp is '。' or '，' or '、' or '！' or '？' or '；' or '：' or '）' or '」' or '』' or '》' or '…' or '.' or ',' or '!' or '?' or ')';
 
     private bool HasVisibleBefore(int first, int i)
     {

@@ -76,5 +76,6 @@ public static partial class Util
         return (w, h);
     }
 
-    internal static void ResetScreenFit() => s_fitWidth = s_fitHeight = 0;
+    /// <summary>Forgets the cached fit, for a new device (a new run in the same process).</summary>
+    public static void ResetScreenFit() => s_fitWidth = s_fitHeight = 0;
 }

@@ -112,35 +112,49 @@ public static unsafe class ProtobufModule
                 var vt = lua_type(L, v);
                 switch (type)
                 {
-                    case "varint": case "int32": case "int64": case "uint32": case "uint64": case "enum": case "bool":
+                    case "varint":
+                    case "int32":
+                    case "int64":
+                    case "uint32":
+                    case "uint64":
+                    case "enum":
+                    case "bool":
                         WriteVarint(o, (ulong)(n << 3));
                         WriteVarint(o, vt == LUA_TBOOLEAN ? (ulong)lua_toboolean(L, v) : ToUInt64(Number(L, v, i)));
                         break;
-                    case "sint": case "sint32": case "sint64":
+                    case "sint":
+                    case "sint32":
+                    case "sint64":
                         WriteVarint(o, (ulong)(n << 3));
                         WriteVarint(o, unchecked((ulong)ZigZagEncode((long)Number(L, v, i))));
                         break;
-                    case "fixed32": case "sfixed32": case "float":
+                    case "fixed32":
+                    case "sfixed32":
+                    case "float":
                         WriteVarint(o, (ulong)(n << 3 | 5));
                         if (type == "float") BinaryPrimitives.WriteSingleLittleEndian(tmp, (float)Number(L, v, i));
                         else BinaryPrimitives.WriteUInt32LittleEndian(tmp, unchecked((uint)(long)Number(L, v, i)));
                         for (var k = 0; k < 4; k++) o.Add(tmp[k]);
                         break;
-                    case "fixed64": case "sfixed64": case "double":
+                    case "fixed64":
+                    case "sfixed64":
+                    case "double":
                         WriteVarint(o, (ulong)(n << 3 | 1));
                         if (type == "double") BinaryPrimitives.WriteDoubleLittleEndian(tmp, Number(L, v, i));
                         else BinaryPrimitives.WriteUInt64LittleEndian(tmp, ToUInt64(Number(L, v, i)));
                         for (var k = 0; k < 8; k++) o.Add(tmp[k]);
                         break;
-                    case "bytes": case "string": case "message":
-                    {
-                        if (vt != LUA_TSTRING) throw new LuaArgumentException($"pb.encode: field #{i} ({type}) needs a string value");
-                        var s = Bytes(L, v);
-                        WriteVarint(o, (ulong)(n << 3 | 2));
-                        WriteVarint(o, (ulong)s.Length);
-                        foreach (var b in s) o.Add(b);
-                        break;
-                    }
+                    case "bytes":
+                    case "string":
+                    case "message":
+                        {
+                            if (vt != LUA_TSTRING) throw new LuaArgumentException($"pb.encode: field #{i} ({type}) needs a string value");
+                            var s = Bytes(L, v);
+                            WriteVarint(o, (ulong)(n << 3 | 2));
+                            WriteVarint(o, (ulong)s.Length);
+                            foreach (var b in s) o.Add(b);
+                            break;
+                        }
                     default:
                         throw new LuaArgumentException($"pb.encode: field #{i} has unknown type '{type}'");
                 }
@@ -198,13 +212,13 @@ public static unsafe class ProtobufModule
                         pos += 4;
                         break;
                     case 2:
-                    {
-                        var len = ReadVarint(s, ref pos);
-                        if (len > (ulong)(s.Length - pos)) throw new LuaArgumentException("pb.decode: length-delimited field runs past the end at byte " + pos);
-                        LuaMarshal.PushBytes(L, s.Slice(pos, (int)len));
-                        pos += (int)len;
-                        break;
-                    }
+                        {
+                            var len = ReadVarint(s, ref pos);
+                            if (len > (ulong)(s.Length - pos)) throw new LuaArgumentException("pb.decode: length-delimited field runs past the end at byte " + pos);
+                            LuaMarshal.PushBytes(L, s.Slice(pos, (int)len));
+                            pos += (int)len;
+                            break;
+                        }
                     default:
                         throw new LuaArgumentException("pb.decode: unsupported wire type " + wire + " at byte " + pos);
                 }

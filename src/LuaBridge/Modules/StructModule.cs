@@ -91,7 +91,8 @@ public static unsafe class StructModule
             case 'T': return (op, nint.Size);
             case 'f': return (op, 4);
             case 'd': return (op, 8);
-            case 'i': case 'I':
+            case 'i':
+            case 'I':
                 var n = f.Number(4);
                 if (n < 1 || n > 8) throw new LuaArgumentException("struct: integer size " + n + " is out of the range 1 to 8");
                 return (op, n);
@@ -135,49 +136,57 @@ public static unsafe class StructModule
                     case 'x':
                         output.Add(0);
                         break;
-                    case 'b': case 'B': case 'h': case 'H': case 'l': case 'L': case 'T': case 'i': case 'I':
-                    {
-                        var d = LuaMarshal.CheckNumber(L, arg, "struct.pack", arg);
-                        arg++;
-                        var v = d >= 9223372036854775808.0 ? unchecked((long)(ulong)d) : (long)d;
-                        WriteInt(tmp[..size], v, f.Little);
-                        for (var i = 0; i < size; i++) output.Add(tmp[i]);
-                        break;
-                    }
+                    case 'b':
+                    case 'B':
+                    case 'h':
+                    case 'H':
+                    case 'l':
+                    case 'L':
+                    case 'T':
+                    case 'i':
+                    case 'I':
+                        {
+                            var d = LuaMarshal.CheckNumber(L, arg, "struct.pack", arg);
+                            arg++;
+                            var v = d >= 9223372036854775808.0 ? unchecked((long)(ulong)d) : (long)d;
+                            WriteInt(tmp[..size], v, f.Little);
+                            for (var i = 0; i < size; i++) output.Add(tmp[i]);
+                            break;
+                        }
                     case 'f':
-                    {
-                        var v = (float)LuaMarshal.CheckNumber(L, arg, "struct.pack", arg);
-                        arg++;
-                        if (f.Little) BinaryPrimitives.WriteSingleLittleEndian(tmp, v); else BinaryPrimitives.WriteSingleBigEndian(tmp, v);
-                        for (var i = 0; i < 4; i++) output.Add(tmp[i]);
-                        break;
-                    }
+                        {
+                            var v = (float)LuaMarshal.CheckNumber(L, arg, "struct.pack", arg);
+                            arg++;
+                            if (f.Little) BinaryPrimitives.WriteSingleLittleEndian(tmp, v); else BinaryPrimitives.WriteSingleBigEndian(tmp, v);
+                            for (var i = 0; i < 4; i++) output.Add(tmp[i]);
+                            break;
+                        }
                     case 'd':
-                    {
-                        var v = LuaMarshal.CheckNumber(L, arg, "struct.pack", arg);
-                        arg++;
-                        if (f.Little) BinaryPrimitives.WriteDoubleLittleEndian(tmp, v); else BinaryPrimitives.WriteDoubleBigEndian(tmp, v);
-                        for (var i = 0; i < 8; i++) output.Add(tmp[i]);
-                        break;
-                    }
+                        {
+                            var v = LuaMarshal.CheckNumber(L, arg, "struct.pack", arg);
+                            arg++;
+                            if (f.Little) BinaryPrimitives.WriteDoubleLittleEndian(tmp, v); else BinaryPrimitives.WriteDoubleBigEndian(tmp, v);
+                            for (var i = 0; i < 8; i++) output.Add(tmp[i]);
+                            break;
+                        }
                     case 's':
-                    {
-                        var s = StringArg(L, arg, "struct.pack");
-                        arg++;
-                        if (s.IndexOf((byte)0) >= 0) throw new LuaArgumentException("bad argument #" + (arg - 1) + " to 'struct.pack' (string with embedded zeros for 's')");
-                        foreach (var b in s) output.Add(b);
-                        output.Add(0);
-                        break;
-                    }
+                        {
+                            var s = StringArg(L, arg, "struct.pack");
+                            arg++;
+                            if (s.IndexOf((byte)0) >= 0) throw new LuaArgumentException("bad argument #" + (arg - 1) + " to 'struct.pack' (string with embedded zeros for 's')");
+                            foreach (var b in s) output.Add(b);
+                            output.Add(0);
+                            break;
+                        }
                     case 'c':
-                    {
-                        var s = StringArg(L, arg, "struct.pack");
-                        arg++;
-                        var n = size == 0 ? s.Length : size;
-                        if (s.Length < n) throw new LuaArgumentException("bad argument #" + (arg - 1) + " to 'struct.pack' (string too short)");
-                        for (var i = 0; i < n; i++) output.Add(s[i]);
-                        break;
-                    }
+                        {
+                            var s = StringArg(L, arg, "struct.pack");
+                            arg++;
+                            var n = size == 0 ? s.Length : size;
+                            if (s.Length < n) throw new LuaArgumentException("bad argument #" + (arg - 1) + " to 'struct.pack' (string too short)");
+                            for (var i = 0; i < n; i++) output.Add(s[i]);
+                            break;
+                        }
                 }
             }
             LuaMarshal.PushBytes(L, CollectionsMarshal.AsSpan(output));
@@ -238,22 +247,29 @@ public static unsafe class StructModule
                     case 'x':
                         pos += 1;
                         continue;
-                    case 'b': case 'h': case 'l': case 'i':
-                    {
-                        var raw = ReadInt(data.Slice(pos, size), f.Little);
-                        var shift = 64 - 8 * size;
-                        var v = shift == 0 ? (long)raw : ((long)(raw << shift)) >> shift;
-                        last = v;
-                        lua_pushnumber(L, v);
-                        break;
-                    }
-                    case 'B': case 'H': case 'L': case 'T': case 'I':
-                    {
-                        var v = ReadInt(data.Slice(pos, size), f.Little);
-                        last = v;
-                        lua_pushnumber(L, v);
-                        break;
-                    }
+                    case 'b':
+                    case 'h':
+                    case 'l':
+                    case 'i':
+                        {
+                            var raw = ReadInt(data.Slice(pos, size), f.Little);
+                            var shift = 64 - 8 * size;
+                            var v = shift == 0 ? (long)raw : ((long)(raw << shift)) >> shift;
+                            last = v;
+                            lua_pushnumber(L, v);
+                            break;
+                        }
+                    case 'B':
+                    case 'H':
+                    case 'L':
+                    case 'T':
+                    case 'I':
+                        {
+                            var v = ReadInt(data.Slice(pos, size), f.Little);
+                            last = v;
+                            lua_pushnumber(L, v);
+                            break;
+                        }
                     case 'f':
                         last = f.Little ? BinaryPrimitives.ReadSingleLittleEndian(data[pos..]) : BinaryPrimitives.ReadSingleBigEndian(data[pos..]);
                         lua_pushnumber(L, last);
@@ -263,31 +279,31 @@ public static unsafe class StructModule
                         lua_pushnumber(L, last);
                         break;
                     case 's':
-                    {
-                        var end = data[pos..].IndexOf((byte)0);
-                        if (end < 0) throw new LuaArgumentException("struct.unpack: unfinished string in data");
-                        LuaMarshal.PushBytes(L, data.Slice(pos, end));
-                        pos += end + 1;
-                        results++;
-                        continue;
-                    }
-                    case 'c':
-                    {
-                        var n = size;
-                        if (n == 0)
                         {
-                            // c0 takes its length from the value unpacked just before it, which it replaces.
-                            if (results == 0) throw new LuaArgumentException("struct.unpack: format 'c0' needs a previous size");
-                            n = (int)last;
-                            lua_settop(L, -2);
-                            results--;
+                            var end = data[pos..].IndexOf((byte)0);
+                            if (end < 0) throw new LuaArgumentException("struct.unpack: unfinished string in data");
+                            LuaMarshal.PushBytes(L, data.Slice(pos, end));
+                            pos += end + 1;
+                            results++;
+                            continue;
                         }
-                        if (n < 0 || pos + n > data.Length) throw new LuaArgumentException("struct.unpack: data string too short");
-                        LuaMarshal.PushBytes(L, data.Slice(pos, n));
-                        pos += n;
-                        results++;
-                        continue;
-                    }
+                    case 'c':
+                        {
+                            var n = size;
+                            if (n == 0)
+                            {
+                                // c0 takes its length from the value unpacked just before it, which it replaces.
+                                if (results == 0) throw new LuaArgumentException("struct.unpack: format 'c0' needs a previous size");
+                                n = (int)last;
+                                lua_settop(L, -2);
+                                results--;
+                            }
+                            if (n < 0 || pos + n > data.Length) throw new LuaArgumentException("struct.unpack: data string too short");
+                            LuaMarshal.PushBytes(L, data.Slice(pos, n));
+                            pos += n;
+                            results++;
+                            continue;
+                        }
                 }
                 pos += size;
                 results++;
