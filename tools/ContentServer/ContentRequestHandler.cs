@@ -46,8 +46,8 @@ internal sealed class ContentRequestHandler
         }
         finally
         {
-            record.Finish();
             _logLine?.Invoke(record.ToString());
+            record.Finish();
         }
     }
 
