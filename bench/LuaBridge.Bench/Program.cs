@@ -12,14 +12,9 @@ var n = quick ? N / 5 : N;
 if (args.Length > 1) n = int.Parse(args[1]);
 
 using var lua = new LuaState();
-//LOGPROBE
+lua.Log += (level, text) => { if (level != LuaLogLevel.Info) Console.Error.WriteLine("[lua] " + text); };
 LuaBridge.Bench.LuaGenerated.LuaBindings.Register(lua);
 RawLimits.RegisterBare(lua);
-if (args.Contains("--probe"))
-{
-    Probe.Run(lua, n);
-    return;
-}
 var api = new BenchApi();
 lua["api"] = api;
 
@@ -96,6 +91,7 @@ var allocCall = Harness.Allocated(() => { for (var i = 0; i < n; i++) ourFn.Invo
 var allocTheirs = Harness.Allocated(() => Theirs("local add = Add", "add(i, 2)"), n);
 
 Console.WriteLine($"LuaBridge (LuaJIT 2.1, {LuaBridge.Native.LuaNativeLibrary.LoadedFrom}) against NLua 1.6 (Lua 5.4 through KeraLua), {n:N0} calls per round, best of {Harness.Rounds} rounds after warm-up");
+Console.WriteLine("LuaJIT compiler: " + (lua.DoStringResults("return jit.status()") is [true, ..] ? "on" : "off (machine code could not be placed; see src/LuaBridge/README.md)"));
 Console.WriteLine($"empty Lua loop per iteration: LuaBridge {emptyOurs:F2} ns, NLua {emptyTheirs:F2} ns (included in the figures below)");
 Console.WriteLine();
 Console.WriteLine($"| {"case",-32} | {"LuaBridge ns",12} | {"NLua ns",10} | {"NLua / ours",11} | {"limit ns",9} | {"ours / limit",12} |");

@@ -33,6 +33,14 @@ public sealed class GameSetup
         GameConst.ResetPaths();
         Util.ResetScreenFit();
         Assets.Builtin = new BuiltinResources(Path.Combine(profile.PackageDataPath, "builtin"));
+        PhoneJava.Reset();
+        if (profile.Platform == DevicePlatform.Android)
+        {
+            // The phone's Java side: the channel SDK answers and reports its start a few frames in.
+            var activity = new SimulatedActivity(nameof(SdkType.orvani), initDelayFrames: 15);
+            PhoneJava.CurrentActivity = activity;
+            player.AddSystem(FramePhase.Input, activity);
+        }
         var faces = FontLocator.FindFaces(Environment.GetEnvironmentVariable("GAME_FONT"));
         if (faces.Length > 0) Font.Default = Font.FromFiles(faces);
         else Log.Warning("no font with Chinese characters found; texts will not show (install fonts-droid-fallback)");

@@ -24,5 +24,6 @@ internal static class LuaRuntimeScripts
             if (!state.DoFile(name, Read(name)))
                 throw new LuaException("the bridge's script " + name + " failed to load");
         state.AddEmbeddedPreload("profiler", Read("profiler.lua"));
+        state.OpenJitGuard(Read("jitguard.lua"), LuaJitErrors.McodeAllocationError);
     }
 }

@@ -18,6 +18,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private nint _L;
     private int _bridgeRef, _tracebackRef, _wrap0Ref, _wrap1Ref, _wrapnRef, _newclassRef, _newenumRef;
     private int _frameRef;
+    private int _jitGuardRef;
 
     /// <summary>Raised for messages of this interpreter, before the static <see cref="LuaLog.Message"/>.</summary>
     public event Action<LuaLogLevel, string>? Log;
@@ -332,6 +333,36 @@ public sealed unsafe partial class LuaState : IDisposable
         finally
         {
             lua_settop(L, top);
+        }
+    }
+
+    internal void OpenJitGuard(byte[] code, int mcodeError)
+    {
+        var L = Enter();
+        var top = lua_gettop(L);
+        try
+        {
+            PushTraceback();
+            if (!LoadBuffer(code, "=[jitguard]", out var err)) throw new LuaException(err!);
+            PushFunction(&LuaCallbacks.LogFromLua);
+            lua_pushnumber(L, mcodeError);
+            if (!PCall(2, 1, top + 1)) throw new LuaException("the JIT guard failed to start");
+            _jitGuardRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The guard that turns the JIT off when machine code cannot be placed (a Lua table).</summary>
+    internal LuaTable JitGuard
+    {
+        get
+        {
+            var L = Enter();
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _jitGuardRef);
+            return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
         }
     }
 

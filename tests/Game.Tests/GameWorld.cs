@@ -66,6 +66,10 @@ public sealed class GameWorld : IDisposable
         SdkManager.Instance = null;
         SdkManager.BridgeFactory = null;
         GameManager.s_BuildUpdateViewOverride = null;
+        HttpMgr.Reset();
+        PatchMgr.Reset();
+        DownloadMgr.Reset();
+        DownloadFile.ResetWriters();
     }
 
     public void Step(int frames = 1, float seconds = 1f / 30)

@@ -129,6 +129,7 @@ internal static class ContentBuild
 
         foreach (var (logical, source) in second.Files) res.files.Add(WriteFile(tree, logical, source, second.Restypes.For(logical)));
         res.SaveToPath(Path.Combine(tree, "res.json"));
+        SignManifest(Path.Combine(tree, "res.json"));
         second.Version.SaveToPath(Path.Combine(tree, "version.json"));
         var info = CheckedObject(second.InfoFile);
         foreach (var language in Languages) File.WriteAllText(Path.Combine(tree, language + BundleConst.infoFile), info);
@@ -182,5 +183,15 @@ internal static class ContentBuild
     {
         if (Directory.Exists(target)) Directory.Delete(target, true);
         Directory.Move(staged, target);
+    }
+
+    /// <summary>The private key that signs the server's manifests; none leaves them unsigned.</summary>
+    public static string? SigningKey { get; set; }
+
+    // The detached signature beside res.json lets the launch refuse a manifest it did not come from us.
+    private static void SignManifest(string resJson)
+    {
+        if (string.IsNullOrWhiteSpace(SigningKey)) return;
+        File.WriteAllBytes(resJson + ".sig", ManifestSignature.Sign(File.ReadAllBytes(resJson), SigningKey));
     }
 }

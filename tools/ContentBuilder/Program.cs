@@ -35,6 +35,7 @@ internal static class Program
         try
         {
             var settings = BuildSettings.Load(settingsFile);
+            ContentBuild.SigningKey = SigningKeyFor(settingsFile);
             var result = ContentBuild.Run(content, outDir, settings, force);
             foreach (var e in errors) Console.Error.WriteLine("ContentBuilder: " + e);
             Console.WriteLine(result.Summary(outDir.TrimEnd('/')));
@@ -45,5 +46,17 @@ internal static class Program
             Console.Error.WriteLine("ContentBuilder: " + e.Message);
             return 1;
         }
+    }
+
+    // The key comes from GAME_MANIFEST_PRIVATE_KEY, else from signing.json beside the settings file.
+    private static string? SigningKeyFor(string settingsFile)
+    {
+        var env = Environment.GetEnvironmentVariable("GAME_MANIFEST_PRIVATE_KEY");
+        if (!string.IsNullOrWhiteSpace(env)) return env;
+        var file = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(settingsFile)) ?? ".", "signing.json");
+        if (!File.Exists(file)) return null;
+        var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file),
+            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
+        return node?["manifestPrivateKey"]?.GetValue<string>();
     }
 }

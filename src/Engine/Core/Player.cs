@@ -97,6 +97,7 @@ public sealed class Player
         CurrentWorld = WorldId;
         Time.BeginFrame();
         Log.Pump();
+        PhoneJava.Deliver();
         Operations.PollAll();
         RunSystems(FramePhase.Input);
         Behaviours.RunUpdates();

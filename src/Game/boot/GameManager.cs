@@ -70,6 +70,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         if (device.IsMobile)
         {
             var call = new SceneObject("AndroidCall");
+            call.AddComponent<AndroidCall>();
             call.SurviveSceneLoads();
             var (w, h) = Util.GetScreenFitSize();
             if (h < w) device.SetResolution(w, h, true);
@@ -91,6 +92,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
     {
         var obj = SceneObject;
         if (obj.GetComponent<SdkManager>() == null) obj.AddComponent<SdkManager>();
+        if (obj.GetComponent<UpdateMgr>() == null) obj.AddComponent<UpdateMgr>();
     }
 
     private void OnLowMemory()
@@ -110,12 +112,10 @@ public sealed class GameManager : MonoSingletion<GameManager>
     protected override void OnUpdate()
     {
         UpdateState();
-        // The download queue, the script download table and the HTTP scheduler tick here, in this order.
-        LaunchTicks?.Invoke();
+        PatchMgr.Instance.Update();
+        DownloadMgr.Instance.Update();
+        HttpMgr.Instance.Update();
     }
-
-    /// <summary>Per-frame ticks of the launch's network services, run after the state.</summary>
-    internal event Action? LaunchTicks;
 
     internal void JumpToState(State s)
     {
@@ -192,7 +192,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         if (sdk.IsIniting()) return;
         if (sdk.HasInited())
         {
-            LaunchReport?.Invoke("game_init", "");
+            UploadInfoManager.Instance.UploadInfo(UploadInfoEnum.game_init, "");
             JumpToNextState();
         }
         else
@@ -201,16 +201,10 @@ public sealed class GameManager : MonoSingletion<GameManager>
         }
     }
 
-    /// <summary>Launch telemetry: report name and result.</summary>
-    internal event Action<string, string>? LaunchReport;
-
     private void OnLoadLocalConfigs()
     {
         if (Enter()) ConfigManager.Instance.LoadPkgConfigs(JumpToNextState);
     }
-
-    /// <summary>The hot update; its completion action moves the launch on. Without one the launch moves on at once.</summary>
-    internal Action<Action>? UpdateFlow;
 
     private void OnUpdateRes()
     {
@@ -221,13 +215,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
             JumpToNextState();
             return;
         }
-        if (UpdateFlow == null)
-        {
-            Log.Warning("UpdateRes: no update flow in this build; going on with the installed content");
-            JumpToNextState();
-            return;
-        }
-        UpdateFlow(JumpToNextState);
+        UpdateMgr.Instance.StartUpdate(JumpToNextState);
     }
 
     /// <summary>The resource initialisation routine; reports (initialised, failure text) when it ends.</summary>
@@ -268,7 +256,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         EnsureScriptHost?.Invoke();
         CallScript?.Invoke("Init");
         SetProgress(1, Util.DS("key_4"));
-        LaunchReport?.Invoke("launch_game", "");
+        UploadInfoManager.Instance.UploadInfo(UploadInfoEnum.launch_game, "");
         JumpToNextState();
     }
 
@@ -324,7 +312,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
     public void RepairClient()
     {
         StopAllRoutines();
-        ClearDownloads?.Invoke();
+        ClearDownloads();
         if (!m_Init)
         {
             m_Init = false;
@@ -334,8 +322,14 @@ public sealed class GameManager : MonoSingletion<GameManager>
         StartRoutine(LoadMainScene());
     }
 
-    /// <summary>Deletes the downloaded content (the update flow's repair).</summary>
-    internal Action? ClearDownloads;
+    /// <summary>Deletes the downloaded content (the update flow's repair); tests may watch it.</summary>
+    internal Action? OnClearDownloads;
+
+    private void ClearDownloads()
+    {
+        UpdateMgr.Instance.Repair();
+        OnClearDownloads?.Invoke();
+    }
 
     /// <summary>Shuts the script host down and removes it.</summary>
     internal Action? ShutdownScripts;
@@ -351,7 +345,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         yield return new WaitSeconds(0.1f);
         GC.Collect();
         GC.Collect();
-        ClearDownloads?.Invoke();
+        ClearDownloads();
         UnloadBundles?.Invoke();
         var scenes = Player.Current.Scenes;
         if (scenes.ActiveScene.Name == "Main")

@@ -21,10 +21,11 @@ public sealed class SdkManager : Behaviour
         m_SdkType = Main.Instance?.m_SdkType ?? SdkType.none;
         var handle = new SceneObject("SdkSubHandle");
         handle.Node.SetParent(Node, false);
-        m_Sdk = BridgeFactory?.Invoke(handle);
+        if (BridgeFactory != null) m_Sdk = BridgeFactory(handle);
+        else if (Device.Current.IsMobile) m_Sdk = handle.AddComponent<SdkBridge>();
     }
 
-    /// <summary>Makes the bridge on the "SdkSubHandle" object on platforms that have one; null for none.</summary>
+    /// <summary>Makes the bridge on the "SdkSubHandle" object in place of the phone's; tests set it.</summary>
     public static Func<SceneObject, SdkInterface?>? BridgeFactory;
 
     public void InitSdk() => m_Sdk?.InitSdk();

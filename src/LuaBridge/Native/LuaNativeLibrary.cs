@@ -93,7 +93,7 @@ public static partial class LuaNativeLibrary
 
     private static nint OpenOne(string path)
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        if (OperatingSystem.IsLinux())
         {
             if (path.Contains('/') && !File.Exists(path)) return 0;
             return DlOpen(path, RTLD_NOW | RTLD_GLOBAL);

@@ -69,6 +69,9 @@ public class GameManagerTests
     {
         using var w = new GameWorld(DevicePlatform.Android);
         Assets.Builtin = new BuiltinResources(Builtin(w));
+        // No content server here: the hot update is switched off.
+        Directory.CreateDirectory(GameConst.UserPath);
+        File.WriteAllText(GameConst.UserPath + "/UPDATE.txt", "0");
         var sdk = new FakeSdk();
         SdkManager.BridgeFactory = _ => sdk;
         var screen = new FakeUpdateScreen();
@@ -130,7 +133,7 @@ public class GameManagerTests
         var gm = Boot(w);
         w.Step(2);
         int cleared = 0;
-        gm.ClearDownloads = () => cleared++;
+        gm.OnClearDownloads = () => cleared++;
         gm.RepairClient();
         Assert.Equal(1, cleared);
         Assert.Equal(GameManager.State.ShowSplash, gm.m_CurState);
@@ -153,7 +156,7 @@ public class GameManagerTests
         var gm = GameManager.Instance;
         Assert.Equal(GameManager.State.Playing, gm.m_CurState);
         int cleared = 0, shut = 0;
-        gm.ClearDownloads = () => cleared++;
+        gm.OnClearDownloads = () => cleared++;
         gm.ShutdownScripts = () => shut++;
         gm.RepairClient();
         Assert.Equal(GameManager.State.Playing, gm.m_CurState);

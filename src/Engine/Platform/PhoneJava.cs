@@ -1,0 +1,70 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// The Java side of the simulated phone: the current activity that the game calls by method name, and the messages
+/// that Java code sends to a method of a named scene object, delivered on the main thread at the start of a frame.
+/// </summary>
+public static class PhoneJava
+{
+    private static readonly Queue<(string obj, string method, string arg)> s_messages = new();
+    private static readonly object s_lock = new();
+
+    /// <summary>The activity the player class publishes as "currentActivity"; none off the phone.</summary>
+    public static IJavaObject? CurrentActivity { get; set; }
+
+    /// <summary>Java singletons reached through a class's static "Instance" method, by class name.</summary>
+    public static Dictionary<string, IJavaObject> Classes { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Sends a string to a method of a named scene object; it arrives on the main thread, never inside this call.</summary>
+    public static void SendMessage(string objectName, string methodName, string argument)
+    {
+        lock (s_lock) s_messages.Enqueue((objectName, methodName, argument));
+    }
+
+    /// <summary>Delivers the queued messages; the player calls it once per frame.</summary>
+    public static void Deliver()
+    {
+        while (true)
+        {
+            (string obj, string method, string arg) m;
+            lock (s_lock)
+            {
+                if (s_messages.Count == 0) return;
+                m = s_messages.Dequeue();
+            }
+            var target = SceneObject.Find(m.obj);
+            if (target == null)
+            {
+                Log.Warning("SendMessage: no active object {0} for {1}", m.obj, m.method);
+                continue;
+            }
+            bool handled = false;
+            foreach (var c in target.Components.ToArray())
+            {
+                var mi = c.GetType().GetMethod(m.method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(string)]);
+                if (mi == null) continue;
+                handled = true;
+                try { mi.Invoke(c, [m.arg]); }
+                catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e); }
+            }
+            if (!handled) Log.Warning("SendMessage: {0} has no method {1}", m.obj, m.method);
+        }
+    }
+
+    /// <summary>Forgets the activity, the classes and pending messages (a new device).</summary>
+    public static void Reset()
+    {
+        CurrentActivity = null;
+        Classes.Clear();
+        lock (s_lock) s_messages.Clear();
+    }
+}
+
+/// <summary>A Java object the game calls by method name with string arguments.</summary>
+public interface IJavaObject
+{
+    T Call<T>(string method, params object?[] args);
+    void Call(string method, params object?[] args);
+}

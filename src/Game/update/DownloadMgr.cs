@@ -1,0 +1,185 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>The table of single-file downloads that scripts ask for; at most ten run, serviced ten times a second.</summary>
+public sealed class DownloadMgr
+{
+    private static DownloadMgr? s_instance;
+
+    public static DownloadMgr Instance => s_instance ??= new DownloadMgr();
+
+    public const string TEMP_EXT = DownloadFile.TEMP_EXT;
+    public const int MAX_COUNT = 10;
+
+    // Insertion order matters: the first ten unfinished downloads are the active ones.
+    private readonly List<(string url, DownloadFile file)> _allList = new();
+    private float _lastUpadteTime;
+    private readonly float _updateInterval = 0.1f;
+
+    public DownloadFile AddDownLoad(string url, string savePath, long size, string crc) =>
+        AddToDownList(new DownloadInfo { url = url, savePath = savePath, size = size, crc = crc ?? "", retry = 5 });
+
+    public DownloadFile StartDownLoad(string url, string savePath, long size, string crc) => AddDownLoad(url, savePath, size, crc);
+
+    public DownloadFile DownLoad(DownloadInfo info) => AddToDownList(info);
+
+    /// <summary>A URL already in the table gives the download it has, finished or not; the new request is ignored.</summary>
+    public DownloadFile AddToDownList(DownloadInfo info)
+    {
+        var existing = Find(info.url);
+        if (existing != null) return existing;
+        var file = new DownloadFile(info);
+        file.Init();
+        _allList.Add((info.url, file));
+        return file;
+    }
+
+    public DownloadFile? Find(string url)
+    {
+        foreach (var (u, f) in _allList) if (u == url) return f;
+        return null;
+    }
+
+    public void Pause(string url) => Find(url)?.Pause();
+    public void Resume(string url) => Find(url)?.Resume();
+
+    public void Stop(string url)
+    {
+        for (int i = 0; i < _allList.Count; i++)
+        {
+            if (_allList[i].url != url) continue;
+            _allList[i].file.Release();
+            _allList.RemoveAt(i);
+            return;
+        }
+    }
+
+    public void Release(string url) => Stop(url);
+
+    public void Clear()
+    {
+        foreach (var (_, f) in _allList) f.Stop();
+        _allList.Clear();
+    }
+
+    public void ReleaseAll() => Clear();
+    public void StartAll() { }
+    public void DeleteLocalFiles() { }
+
+    public int Count => _allList.Count;
+
+    public void Update()
+    {
+        float now = Clock.Time;
+        if (now - _lastUpadteTime < _updateInterval) return;
+        _lastUpadteTime = now;
+        int active = 0;
+        // A copy: completion callbacks may add or stop downloads.
+        foreach (var (_, f) in _allList.ToArray())
+        {
+            if (f.IsDone()) continue;
+            if (active++ >= MAX_COUNT) break;
+            try
+            {
+                if (f.downloadFileState == DownloadFileState.Downloading) f.Update();
+                else if (f.downloadFileState == DownloadFileState.Waiting) f.Start();
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    public int GetNetworkState() => NetworkState();
+
+    internal static int NetworkState() => Device.Current.Reachability switch
+    {
+        NetworkReachability.ViaCarrier => 1,
+        NetworkReachability.ViaLocalArea => 2,
+        _ => 0,
+    };
+
+    internal static void Reset() => s_instance = null;
+}
+
+/// <summary>Single-file downloads for scripts, by the logical file paths of the manifest.</summary>
+public static class DownloadHelper
+{
+    public static bool IsTest() => GameConst.NET_ENV is 0 or 1;
+
+    public static string GetFilePath(string path)
+    {
+        if (!IsTest())
+        {
+            path = ConfigManager.Instance.GetFilePath(path);
+            if (!GameConst.UpdateMode) return path;
+        }
+        return Util.PathCombine(GameConst.DataPath, path);
+    }
+
+    public static string GetPkgPath(string path) => GetFilePath(path);
+
+    public static float GetFileSize(string path) => ConfigManager.Instance.GetFileConfig(path)?.size ?? 0;
+
+    public static float GetDownloadedSize(string path)
+    {
+        var full = GetFilePath(path);
+        if (File.Exists(full)) return GetFileSize(path);
+        var temp = new FileInfo(full + DownloadFile.TEMP_EXT);
+        return temp.Exists ? temp.Length : 0;
+    }
+
+    public static float GetFileProgress(string path)
+    {
+        var entry = ConfigManager.Instance.GetFileConfig(path);
+        var full = GetFilePath(path);
+        if (File.Exists(full) || entry?.restype == (int)ResFileType.BuildIn) return 1;
+        var temp = new FileInfo(full + DownloadFile.TEMP_EXT);
+        if (!temp.Exists) return 0;
+        float size = entry?.size ?? 0;
+        return size <= 0 ? 0 : MathF.Min(0.99f, temp.Length / size);
+    }
+
+    public static void DeleteFile(string path)
+    {
+        StopDownload(path);
+        var full = GetFilePath(path);
+        try
+        {
+            if (File.Exists(full)) File.Delete(full);
+            else if (File.Exists(full + DownloadFile.TEMP_EXT)) File.Delete(full + DownloadFile.TEMP_EXT);
+        }
+        catch (IOException e) { Log.Warning("DeleteFile {0}: {1}", path, e.Message); }
+    }
+
+    public static DownloadFile? Download(string path, Action<long, long, object?>? progressFunc, Action<bool, string, object?>? completeFunc, object? data)
+    {
+        var entry = ConfigManager.Instance.GetFileConfig(path);
+        if (entry == null)
+        {
+            Log.Error("no path config: " + path);
+            return null;
+        }
+        return DownloadMgr.Instance.DownLoad(new DownloadInfo
+        {
+            url = ConfigManager.Instance.GetRemoteUrl(entry.name), savePath = GetFilePath(path), size = entry.size,
+            crc = "", retry = 5, progressFunc = progressFunc, completeFunc = completeFunc, data = data,
+        });
+    }
+
+    public static DownloadFile DownloadUrl(string url, string savePath, long size, Action<long, long, object?>? progressFunc, Action<bool, string, object?>? completeFunc, object? data) =>
+        DownloadMgr.Instance.DownLoad(new DownloadInfo
+        {
+            url = url, savePath = savePath, size = size, crc = "", retry = 5, progressFunc = progressFunc, completeFunc = completeFunc, data = data,
+        });
+
+    public static void StopDownload(string path)
+    {
+        var entry = ConfigManager.Instance.GetFileConfig(path);
+        if (entry == null) return;
+        var url = ConfigManager.Instance.GetRemoteUrl(entry.name);
+        if (!string.IsNullOrEmpty(url)) DownloadMgr.Instance.Stop(url);
+    }
+
+    public static void Release(string path) => StopDownload(path);
+    public static void ReleaseAll() => DownloadMgr.Instance.Clear();
+}

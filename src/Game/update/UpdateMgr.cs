@@ -1,0 +1,511 @@
+using System.Globalization;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The hot update of the launch: version documents, the remote version and the decision it leads to, the manifest,
+/// the download choice, the download through the patch queue, the new installed version, and the remote info document.
+/// </summary>
+public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
+{
+    public int checkVersionTimeOut = 5;
+    public const int TIMEOUT_RETRY_LIMIT = 3;
+    public int retryCount;
+    public Action? m_OnUpdateDone;
+    public List<UpdateFile> downloadList = new();
+    public float m_LastDownedSize;
+    public float m_TotalSize;
+    public float m_HaveDownedSize;
+    /// <summary>Called with the outcome of the in-game download; set by scripts.</summary>
+    public Action<bool>? downloadOverFunc;
+    /// <summary>Called with (downloaded, total) during the in-game download; set by scripts.</summary>
+    public Action<float, float>? downloadProcessFunc;
+    public float luaDownSize;
+    public List<UpdateFile> luaDownList = new();
+
+    private const int BaseTimeout = 5;
+
+    private static ConfigManager Config => ConfigManager.Instance;
+    private static GameManager Launch => GameManager.Instance;
+
+    private static void Report(UploadInfoEnum stage, string result) => UploadInfoManager.Instance.UploadInfo(stage, result);
+
+    private static string Second => DateTime.Now.Second.ToString(CultureInfo.InvariantCulture);
+
+    public void StartUpdate(Action done)
+    {
+        Log.Info("开始执行更新流程！");
+        m_OnUpdateDone = done;
+        Config.LoadPkgConfigs(OnLoadPkgConfigDone);
+    }
+
+    public void OnLoadPkgConfigDone()
+    {
+        Report(UploadInfoEnum.game_init_result, "ok");
+        Config.LoadDataConfigs();
+        if (Config.IsOverallInstall())
+        {
+            Log.Info("** OverrideInstallAPP **");
+            Config.ClearConfig();
+            // Downloads of the older package must not shadow what the newer one ships.
+            ClearRes();
+            ClearFiles();
+            Config.LoadDataConfigs();
+        }
+        if (!GameConst.UpdateMode)
+        {
+            DownloadRemoteInfo(false);
+            return;
+        }
+        retryCount = 0;
+        DownloadVersionConfig();
+    }
+
+    private void DownloadVersionConfig()
+    {
+        Log.Info("start -> DownloadVersionConfig");
+        Launch.SetProgress(0, Util.DS("key_6"));
+        Report(UploadInfoEnum.version_check, "");
+        var url = Config.GetRemoteUrl("version.json");
+        Log.Info("Request Version URL:{0}, Time:{1}", url, Second);
+        var r = HttpMgr.Instance.Get(url, OnDownloadVersion, checkVersionTimeOut, BaseTimeout);
+        r.addDynamicTime = true;
+    }
+
+    private void OnDownloadVersion(HttpReqeust req)
+    {
+        Log.Info("下载版本信息文件完成 -> OnDownloadVersion, Time:{0}", Second);
+        if (req.HasError())
+        {
+            retryCount++;
+            if (retryCount < TIMEOUT_RETRY_LIMIT) { DownloadVersionConfig(); return; }
+            Report(UploadInfoEnum.version_check_result, "fail");
+            ShowBox("key_48", "key_51", "key_49", () => { retryCount = 0; DownloadVersionConfig(); }, null, null);
+            return;
+        }
+        Report(UploadInfoEnum.version_check_result, "ok");
+        VersionConfig? remote;
+        try { remote = VersionConfig.LoadFromString(req.GetText() ?? ""); }
+        catch (FormatException e)
+        {
+            Log.Error("解析VersionInfo的Json失败：{0}", e.Message);
+            DownloadRemoteInfo(false);
+            return;
+        }
+        if (remote == null)
+        {
+            Log.Warning("Parse version info fail, content:{0}", req.GetText());
+            DownloadRemoteInfo(false);
+            return;
+        }
+        Config.SetRemoteVersion(remote);
+        Launch.ResetVersion();
+        Decide();
+    }
+
+    private void Decide()
+    {
+        string channel = SdkManager.Instance?.GetChannel() ?? "";
+        Log.Info("channel: " + channel + ", url:" + Config.GetPkgUrl(channel));
+        if (Config.IsReviewVersion())
+        {
+            Log.Info("IsReviewVersion 审核版本");
+            DownloadRemoteInfo(false);
+            return;
+        }
+        if (Config.IsForceUpdateVersion())
+        {
+            Log.Info("IsForceUpdateVersion 强更版本");
+            ShowForcedUpdate();
+            return;
+        }
+        if (Config.IsAltUpdateVersion())
+        {
+            Log.Info("IsAltUpdateVersion 可选更新");
+            ShowOptionalUpdate();
+            return;
+        }
+        Report(UploadInfoEnum.hotupdate, "");
+        if (Config.NeedUpdateRes()) DownloadResConfig();
+        else
+        {
+            Report(UploadInfoEnum.hotupdate_result, "pass");
+            DownloadRemoteInfo(false);
+        }
+    }
+
+    private void ShowForcedUpdate() =>
+        ShowBox("key_16", "key_18", "key_43", () => { ShowForcedUpdate(); OpenPkgUrl(); }, "key_44", () => Device.Current.Quit());
+
+    private void ShowOptionalUpdate() =>
+        ShowBox("key_48", "key_18", "key_43", () => { ShowOptionalUpdate(); OpenPkgUrl(); }, "key_37", DownloadResConfig);
+
+    private void OpenPkgUrl()
+    {
+        Log.Info("[UpdateMgr]: OpenPkgUrl");
+        string channel = SdkManager.Instance?.GetChannel() ?? "";
+        string page = Config.GetPkgUrl(channel);
+        Log.Info("channel: " + channel + ", url:" + page);
+        if (!string.IsNullOrEmpty(page)) Device.Current.OpenUrl(page);
+    }
+
+    private void DownloadResConfig()
+    {
+        Log.Info("start DownloadResConfig");
+        Launch.SetProgress(0.05f, Util.DS("key_55"));
+        var url = Config.GetRemoteUrl("res.json");
+        Log.Info("Request Version URL:{0}", url);
+        var r = HttpMgr.Instance.Get(url, OnDownloadRes, checkVersionTimeOut, BaseTimeout);
+        r.addDynamicVersion = true;
+    }
+
+    private void OnDownloadRes(HttpReqeust req)
+    {
+        Log.Info("OnDownloadRes over");
+        if (req.HasError())
+        {
+            retryCount++;
+            if (retryCount < TIMEOUT_RETRY_LIMIT + 1) { DownloadResConfig(); return; }
+            Report(UploadInfoEnum.hotupdate_result, "fail");
+            ShowBox("key_48", "key_51", "key_49", () => { retryCount = 0; DownloadResConfig(); }, null, null);
+            return;
+        }
+        var bytes = req.GetData() ?? [];
+        if (!ManifestSignature.IsConfigured)
+        {
+            InstallRemoteRes(bytes);
+            return;
+        }
+        // Downloaded Lua and bundles are code: with a key configured, the manifest must carry a valid signature.
+        HttpMgr.Instance.Get(Config.GetRemoteUrl("res.json.sig"), sig =>
+        {
+            if (sig.HasError() || !ManifestSignature.Verify(bytes, sig.GetData()))
+            {
+                Log.Error("parse ResConfig.Json failed：{0}", sig.HasError() ? "no manifest signature: " + sig.GetError() : "the manifest signature does not match");
+                DownloadRemoteInfo(false);
+                return;
+            }
+            InstallRemoteRes(bytes);
+        }, checkVersionTimeOut, BaseTimeout).addDynamicVersion = true;
+    }
+
+    private void InstallRemoteRes(byte[] bytes)
+    {
+        ResConfig remote;
+        try { remote = ResConfig.LoadFromUtf8(bytes); }
+        catch (FormatException e)
+        {
+            Log.Error("parse ResConfig.Json failed：{0}", e.Message);
+            DownloadRemoteInfo(false);
+            return;
+        }
+        Config.SetRemoteRes(remote);
+        StartResUpdate();
+    }
+
+    private void StartResUpdate()
+    {
+        if (Config.GetDownloadMode() != 0)
+        {
+            DoResUpdate(false);
+            return;
+        }
+        Log.Info("NeedUpdateRes 开始资源更新");
+        Launch.SetProgress(0.1f, Util.DS("key_56"));
+        var all = Config.GetUpdateFiles(ResFileType.Optional) ?? new List<UpdateFile>();
+        downloadList.Clear();
+        PatchMgr.Instance.Clear();
+        var whole = new List<UpdateFile>();
+        var basic = new List<UpdateFile>();
+        float wholeSize = 0, basicSize = 0;
+        foreach (var f in all)
+        {
+            if (ExistsWithSize(f) || f.restype > (int)ResFileType.Optional) continue;
+            whole.Add(f);
+            wholeSize += f.size;
+            if (f.restype is (int)ResFileType.BuildIn or (int)ResFileType.InitDownload)
+            {
+                basic.Add(f);
+                basicSize += f.size;
+            }
+        }
+        if (whole.Count == 0)
+        {
+            JumpResUpdate();
+            return;
+        }
+        void Chosen()
+        {
+            int mode = Config.GetDownloadMode();
+            downloadList = mode == 1 ? whole : basic;
+            m_TotalSize = mode == 1 ? wholeSize : basicSize;
+            Report(UploadInfoEnum.resources_choose, mode == 1 ? "whole" : "basic");
+            Log.Info("Download mode: " + mode);
+            StartDownloadList();
+        }
+        var screen = Launch.m_UpdateView;
+        if (screen != null) screen.ShowDownloadChoice(wholeSize, basicSize, Chosen);
+        else
+        {
+            // Without a screen nobody can choose: take the whole content, so the game is complete.
+            Log.Warning("no update screen for the download choice; downloading the whole content");
+            Config.SetDownloadMode(1);
+            Chosen();
+        }
+    }
+
+    private void DoResUpdate(bool retry)
+    {
+        if (!Config.NeedUpdateRes())
+        {
+            JumpResUpdate();
+            return;
+        }
+        Log.Info("NeedUpdateRes 开始资源更新");
+        Launch.SetProgress(0.1f, Util.DS("key_56"));
+        var files = Config.GetUpdateFiles(Config.GetDownloadMode() == 2 ? ResFileType.InitDownload : ResFileType.Optional) ?? new List<UpdateFile>();
+        m_TotalSize = 0;
+        downloadList.Clear();
+        PatchMgr.Instance.Clear();
+        foreach (var f in files)
+        {
+            if (ExistsWithSize(f)) continue;
+            downloadList.Add(f);
+            m_TotalSize += f.GetDownloadSize();
+        }
+        if (downloadList.Count == 0)
+        {
+            JumpResUpdate();
+            return;
+        }
+        // Files that are complete already (or over-long partial files) still go through the download, which checks
+        // and moves them without traffic; the version is never recorded with files missing.
+        if (m_TotalSize <= BundleConst.AUTO_DOWNLOAD_SIZE || retry)
+        {
+            Report(UploadInfoEnum.hotupdate_result, "ok");
+            StartDownloadList();
+            return;
+        }
+        if (Launch.m_UpdateView == null)
+        {
+            Log.Warning("no update screen to ask about a download of {0}; downloading", BundleHelper.FormatKB(m_TotalSize));
+            StartDownloadList();
+            return;
+        }
+        ShowBox("key_41", Util.DS("key_42", BundleHelper.FormatKB(m_TotalSize)), "key_43", () => { Log.Info("Download!"); StartDownloadList(); },
+            "key_44", () => Device.Current.Quit(), contentIsText: true);
+    }
+
+    private static bool ExistsWithSize(UpdateFile f)
+    {
+        var info = new FileInfo(f.path);
+        return info.Exists && info.Length == f.size;
+    }
+
+    private void JumpResUpdate()
+    {
+        Report(UploadInfoEnum.hotupdate_result, "ok");
+        WriteVersion();
+        DownloadRemoteInfo(false);
+    }
+
+    private void StartDownloadList()
+    {
+        if (downloadList.Count == 0)
+        {
+            DownloadRemoteInfo(false);
+            return;
+        }
+        m_HaveDownedSize = 0;
+        var q = PatchMgr.Instance;
+        foreach (var f in downloadList) q.AddDownLoad(f.url, f.path, f.size, f.crc);
+        q.OnDownloadOverCallback = OnDownloadOver;
+        q.OnDownloadProgressCallback = OnDownloadProgress;
+        q.StartAll();
+    }
+
+    private void OnDownloadProgress(long downloaded, long total)
+    {
+        m_HaveDownedSize = downloaded;
+        if (m_HaveDownedSize == m_LastDownedSize) return;
+        m_LastDownedSize = m_HaveDownedSize;
+        float p = m_TotalSize <= 0 ? 1 : downloaded / m_TotalSize * 0.9f + 0.1f;
+        Launch.SetProgress(p, "{0}{1}/{2}", Util.DS("key_3"), BundleHelper.FormatKB(downloaded), BundleHelper.FormatKB(m_TotalSize));
+    }
+
+    private void OnDownloadOver(bool success)
+    {
+        Log.Info("OnDownloadOver：" + (success ? "True" : "False"));
+        downloadList.Clear();
+        if (success)
+        {
+            Report(UploadInfoEnum.hotupdate_result, "ok");
+            PatchMgr.Instance.Clear();
+            WriteVersion();
+            DownloadRemoteInfo(false);
+            return;
+        }
+        Report(UploadInfoEnum.hotupdate_result, "fail");
+        Log.Info("下载热更新资源失败，已下载:{0}，未下载:{1}", BundleHelper.FormatKB(m_HaveDownedSize), BundleHelper.FormatKB(m_TotalSize));
+        ShowBox("key_41", "key_50", "key_49", () => { Log.Info("Download!"); PatchMgr.Instance.Retry(); }, null, null);
+    }
+
+    private void DownloadRemoteInfo(bool retry)
+    {
+        Log.Info("start DownloadRemoteInfo");
+        var url = Config.GetRemoteUrl(string.Format("{0}info.json", Util.GetLanguage()));
+        Log.Info("Request Version URL:{0}", url);
+        if (!retry) retryCount = 0;
+        var r = HttpMgr.Instance.Get(url, OnDownloadRemoteInfo, checkVersionTimeOut, BaseTimeout);
+        r.addDynamicTime = true;
+    }
+
+    private void OnDownloadRemoteInfo(HttpReqeust req)
+    {
+        Log.Info("OnDownloadRemoteInfo over");
+        if (req.HasError())
+        {
+            retryCount++;
+            if (retryCount < TIMEOUT_RETRY_LIMIT) { DownloadRemoteInfo(true); return; }
+            ShowInfoFailed();
+            return;
+        }
+        var text = req.GetText();
+        System.Text.Json.Nodes.JsonNode? node;
+        try { node = System.Text.Json.Nodes.JsonNode.Parse(text ?? ""); }
+        catch (System.Text.Json.JsonException e)
+        {
+            Log.Error("parse VersionInfo.Json failed：{0}", e.Message);
+            ShowInfoFailed();
+            return;
+        }
+        if (node is not System.Text.Json.Nodes.JsonObject info)
+        {
+            Log.Warning("Parse version info fail, content:{0}", text);
+            ShowInfoFailed();
+            return;
+        }
+        Config.SetRemoteInfo(info);
+        OnUpdateFinish();
+    }
+
+    private void ShowInfoFailed() => ShowBox("key_48", "key_51", "key_49", () => DownloadRemoteInfo(false), null, null);
+
+    private void OnUpdateFinish()
+    {
+        PatchMgr.Instance.Clear();
+        var done = m_OnUpdateDone;
+        m_OnUpdateDone = null;
+        done?.Invoke();
+    }
+
+    /// <summary>Shows a box of message keys; without an update screen its OK runs at once, so the launch cannot hang unseen.</summary>
+    private void ShowBox(string title, string content, string ok, Action okAction, string? cancel, Action? cancelAction, bool contentIsText = false)
+    {
+        string body = contentIsText ? content : Util.DS(content);
+        if (Launch.m_UpdateView == null)
+        {
+            Log.Warning("no update screen for the box \"{0}\"; taking its first choice", Util.DS(title));
+            okAction();
+            return;
+        }
+        Launch.ShowMsgBox(Util.DS(title), body, Util.DS(ok), okAction, cancel == null ? "" : Util.DS(cancel), cancelAction);
+    }
+
+    public void WriteVersion()
+    {
+        Config.WriteVersion();
+        Launch.ResetVersion();
+        downloadList.Clear();
+    }
+
+    /// <summary>Deletes the downloaded content and, outside the desktop editor, the user data; the local version documents go too.</summary>
+    public void Repair()
+    {
+        ClearRes();
+        if (!Device.Current.IsEditor) ClearDirectory(GameConst.UserPath);
+        // Without its documents the next launch installs again what the repair deleted.
+        Config.ClearConfig();
+    }
+
+    public void ClearRes()
+    {
+        ClearDirectory(GameConst.DataPath + "/" + BundleConst.BundlePath);
+        ClearDirectory(GameConst.DataPath + "/" + BundleConst.LuaPath);
+    }
+
+    private static void ClearFiles() => ClearDirectory(GameConst.DataPath + "/" + BundleConst.FilePath);
+
+    private static void ClearDirectory(string dir)
+    {
+        if (!Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var f in Directory.GetFiles(dir)) File.Delete(f);
+            foreach (var d in Directory.GetDirectories(dir)) Directory.Delete(d, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("clearing {0} failed: {1}", dir, e.Message);
+        }
+    }
+
+    public void CheckOptionalRes()
+    {
+        if (Config.GetDownloadMode() == 1) return;
+        var files = Config.GetUpdateFiles(ResFileType.Optional);
+        if (files == null)
+        {
+            Log.Info("updateFiles is null!");
+            return;
+        }
+        luaDownSize = 0;
+        luaDownList.Clear();
+        PatchMgr.Instance.Clear();
+        foreach (var f in files)
+        {
+            if (f.restype > (int)ResFileType.Optional || ExistsWithSize(f)) continue;
+            luaDownList.Add(f);
+            luaDownSize += f.size;
+        }
+    }
+
+    public bool HasResToDownload() => luaDownList.Count > 0;
+    public float GetGameDownloadSize() => luaDownSize;
+
+    public void StartGameDownload()
+    {
+        if (luaDownList.Count == 0) return;
+        var q = PatchMgr.Instance;
+        foreach (var f in luaDownList) q.AddDownLoad(f.url, f.path, f.size, f.crc);
+        q.OnDownloadOverCallback = OnGameDownloadOver;
+        q.OnDownloadProgressCallback = OnGameDownloadProgress;
+        q.StartAll();
+    }
+
+    public void PauseGameDownload() => PatchMgr.Instance.Pause();
+    public void ResumeGameDownload() => PatchMgr.Instance.Resume();
+    public void RetryGameDownload() => PatchMgr.Instance.Retry();
+
+    private void OnGameDownloadOver(bool success)
+    {
+        Log.Info("OnGameDownloadOver：" + (success ? "True" : "False"));
+        if (success)
+        {
+            luaDownList.Clear();
+            PatchMgr.Instance.Clear();
+            Config.SetDownloadMode(1);
+        }
+        try { downloadOverFunc?.Invoke(success); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
+    private void OnGameDownloadProgress(long downloaded, long total)
+    {
+        if (downloaded == m_LastDownedSize) return;
+        m_LastDownedSize = downloaded;
+        try { downloadProcessFunc?.Invoke(downloaded, total); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+}
