@@ -74,7 +74,12 @@ public sealed class GameWorld : IDisposable
 
     public void Step(int frames = 1, float seconds = 1f / 30)
     {
-        for (int i = 0; i < frames; i++) Player.Step(Clock, seconds);
+        for (int i = 0; i < frames; i++)
+        {
+            Player.Step(Clock, seconds);
+            // File reads of the package run on worker threads; give them a moment of real time, not game time.
+            for (int spin = 0; spin < 200 && Player.PendingOperations > 0; spin++) Thread.Sleep(1);
+        }
     }
 
     public IEnumerable<string> States => Logs.Where(l => l.text.StartsWith("JumpToState : ")).Select(l => l.text["JumpToState : ".Length..]);

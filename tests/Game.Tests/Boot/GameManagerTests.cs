@@ -74,10 +74,11 @@ public class GameManagerTests
         File.WriteAllText(GameConst.UserPath + "/UPDATE.txt", "0");
         var sdk = new FakeSdk();
         SdkManager.BridgeFactory = _ => sdk;
-        var screen = new FakeUpdateScreen();
+        // The splash lasts long enough for the package documents (and their texts) to load.
+        var screen = new FakeUpdateScreen { SplashFrames = 10 };
         GameManager.s_BuildUpdateViewOverride = () => screen;
         var gm = Boot(w);
-        w.Step(5);
+        w.Step(15);
         Assert.Equal(GameManager.State.InitSdk, gm.m_CurState);
         sdk.Initing = false;
         w.Step(3);

@@ -1,0 +1,231 @@
+using System.Text.Json.Nodes;
+using ContentServer;
+using Engine;
+using Game;
+using Game.Tests.Boot;
+
+namespace Game.Tests.HotUpdate;
+
+/// <summary>
+/// A fresh install of the demo package on the simulated phone, launched against the real content server on 127.0.0.1,
+/// with the update screen replaced by a scripted answerer. Game time comes from the manual clock; transfers are real,
+/// so steps wait a moment for the network while requests are in flight.
+/// </summary>
+public sealed class HotUpdateWorld : IDisposable
+{
+    private static readonly Lazy<string> s_built = new(BuildOnce);
+
+    public readonly ManualClock Clock = new();
+    public readonly Player Player;
+    public readonly string Dir;
+    public readonly string ServerRoot;
+    public readonly ContentServerHost Server;
+    public readonly ScriptedScreen Screen = new();
+    public readonly SimulatedActivity Activity = new("orvani", initDelayFrames: 3);
+    public readonly List<(string text, LogType type)> Logs = new();
+    private readonly TextWriter? _console;
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Directory.Build.props"))) return d.FullName;
+            throw new DirectoryNotFoundException("repository root");
+        }
+    }
+
+    // The demo content is built once per test run into a folder of its own, then copied for each world.
+    private static string BuildOnce()
+    {
+        var outDir = Path.Combine(Path.GetTempPath(), "hotupdate-content-" + Guid.NewGuid().ToString("N"));
+        var settings = BuildSettings.Load(Path.Combine(RepoRoot, "settings", "build.json"), new Dictionary<string, string?>());
+        ContentBuilder.ContentBuild.SigningKey = SigningKey();
+        ContentBuilder.ContentBuild.Run(Path.Combine(RepoRoot, "content"), outDir, settings, force: true);
+        ContentBuilder.ContentBuild.SigningKey = null;
+        return outDir;
+    }
+
+    public static string SigningKey() =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(RepoRoot, "settings", "signing.json")),
+            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!["manifestPrivateKey"]!.GetValue<string>();
+
+    public HotUpdateWorld(bool checkSignature = false)
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "hotupdate-" + Guid.NewGuid().ToString("N"));
+        Copy(Path.Combine(s_built.Value, "package"), Path.Combine(Dir, "package"));
+        ServerRoot = Path.Combine(Dir, "server");
+        Copy(Path.Combine(s_built.Value, "server"), ServerRoot);
+        Server = ContentServerHost.StartAsync(ServerRoot, 0).GetAwaiter().GetResult();
+
+        Player = new Player(new DeviceProfile
+        {
+            Platform = DevicePlatform.Android,
+            ScreenWidth = 2340,
+            ScreenHeight = 1080,
+            PackageDataPath = Path.Combine(Dir, "package"),
+            PersistentDataPath = Path.Combine(Dir, "device"),
+            AppDataPath = Path.Combine(Dir, "app"),
+        }, Clock);
+        GameWorld.ResetProcessState();
+        var repo = BuildSettings.Load(Path.Combine(RepoRoot, "settings", "build.json"), new Dictionary<string, string?>());
+        BuildSettings.Current.Servers.IntranetFileServer = Server.BaseUrl + "/httpfile/";
+        BuildSettings.Current.Servers.IntranetAssetServer = Server.BaseUrl + "/assets/";
+        BuildSettings.Current.Keys.ManifestPublicKey = checkSignature ? repo.Keys.ManifestPublicKey : "";
+        Assets.Builtin = new BuiltinResources(Path.Combine(Dir, "package", "builtin"));
+        PhoneJava.Reset();
+        PhoneJava.CurrentActivity = Activity;
+        Player.AddSystem(FramePhase.Input, Activity);
+        GameManager.s_BuildUpdateViewOverride = () => Screen;
+        _console = Log.Console;
+        Log.Console = null;
+        Log.MessageReceived += OnLog;
+    }
+
+    private void OnLog(string text, string stack, LogType type) => Logs.Add((text, type));
+
+    /// <summary>The boot object with its scene values, as the start scene has it.</summary>
+    public void Boot()
+    {
+        var obj = new SceneObject("Main");
+        obj.SetActive(false);
+        var main = obj.AddComponent<Main>();
+        main.m_SdkType = SdkType.orvani;
+        main.m_DefaultEnv = 1;
+        obj.SetActive(true);
+    }
+
+    public GameManager.State State => GameManager.HasInstance ? GameManager.Instance.m_CurState : GameManager.State.None;
+
+    /// <summary>Runs frames until the condition holds; fails after the given number of frames.</summary>
+    public void RunUntil(Func<bool> done, int maxFrames = 4000, string? what = null)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done()) return;
+            Player.Step(Clock, 1f / 30);
+            // Real transfers need a moment of real time; game time moves only by the manual clock.
+            Thread.Sleep(1);
+        }
+        Assert.Fail($"not reached after {maxFrames} frames: {what ?? "condition"}; state {State}; last log: {string.Join(" | ", Logs.TakeLast(6).Select(l => l.text))}");
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Player.Step(Clock, 1f / 30);
+            Thread.Sleep(1);
+        }
+    }
+
+    public string Data(string relative) => Path.Combine(GameConst.DataPath, relative);
+
+    public ResConfig RemoteRes() => ResConfig.LoadFromPath(Path.Combine(ServerRoot, "assets", "res.json"));
+
+    public VersionConfig LocalVersion() => VersionConfig.LoadFromFile(Data("version.json"));
+
+    /// <summary>The "CustomInfo" documents the SDK received, as (action, result).</summary>
+    public List<(string action, string result)> Telemetry() => Activity.GameCalls
+        .Where(c => c.gameMsg == "CustomInfo")
+        .Select(c => JsonNode.Parse(c.data)!)
+        .Select(n => (n["extendAction"]!.GetValue<string>(), n["classField"]!.GetValue<string>()))
+        .ToList();
+
+    /// <summary>Rewrites the server's version document (every environment's copy is the same file here: the intranet one).</summary>
+    public void EditServerVersion(Action<JsonObject> edit)
+    {
+        var file = Path.Combine(ServerRoot, "assets", "version.json");
+        var doc = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        edit(doc);
+        File.WriteAllText(file, doc.ToJsonString());
+    }
+
+    /// <summary>Adds a file of the given size and type to the server's manifest and tree.</summary>
+    public void AddServerFile(string logical, int size, ResFileType type, int seed = 1)
+    {
+        var bytes = new byte[size];
+        new Random(seed).NextBytes(bytes);
+        var stored = "files/" + logical;
+        var path = Path.Combine(ServerRoot, "assets", stored);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        var res = RemoteRes();
+        res.files.Add(new FileConfig { name = stored, path = logical, size = size, crc = Crc(bytes), restype = (int)type });
+        res.SaveToPath(Path.Combine(ServerRoot, "assets", "res.json"));
+    }
+
+    public static string Crc(byte[] bytes)
+    {
+        using var crc = new CRC32();
+        return Convert.ToHexStringLower(crc.ComputeHash(bytes));
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
+    }
+
+    public void Dispose()
+    {
+        Log.MessageReceived -= OnLog;
+        Log.Console = _console;
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        PhoneJava.Reset();
+        GameWorld.ResetProcessState();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>An update screen whose buttons the test presses: the download choice, and the message boxes.</summary>
+public sealed class ScriptedScreen : IUpdateScreen
+{
+    public readonly List<string> Boxes = new();
+    public readonly List<string> Progress = new();
+    public int Choice = 1;
+    public int ChoicesShown;
+    public Action? LastOk, LastCancel;
+
+    public void ShowSplash() { }
+    public bool IsSplashing() => false;
+    public void RefreshView() { }
+    public void LoopShowImages() { }
+    public void SetProgress(float progress, string desc) => Progress.Add(desc);
+
+    public void ShowMsgBox(string title, string content, string okText, Action? ok, string cancelText, Action? cancel)
+    {
+        Boxes.Add(title + "|" + content);
+        LastOk = ok;
+        LastCancel = cancel;
+    }
+
+    public bool IsShowMsgBox() => LastOk != null;
+
+    public void PressOk()
+    {
+        var ok = LastOk;
+        LastOk = LastCancel = null;
+        ok!();
+    }
+
+    public void PressCancel()
+    {
+        var cancel = LastCancel;
+        LastOk = LastCancel = null;
+        cancel!();
+    }
+
+    public void ShowDownloadChoice(float wholeSize, float basicSize, Action ok)
+    {
+        ChoicesShown++;
+        ConfigManager.Instance.SetDownloadMode(Choice);
+        ok();
+    }
+
+    public void ResetVersion() { }
+    public bool IsAgeReading() => false;
+}
