@@ -186,7 +186,8 @@ public sealed class WebRequest : IDisposable
                 if (IsDone) return true;
             }
             if (!Deliver(transfer, handler)) return true;
-            if (!transfer.TryGetOutcome(out var result, out var error)) return false;
+            // Bytes left for the next frame keep the request open even when the transfer itself has ended.
+            if (transfer.QueuedBytes > 0 || !transfer.TryGetOutcome(out var result, out var error)) return false;
             if (result == WebResult.Success && ResponseCode == 0) ResponseCode = 200;
             if (result is WebResult.Success or WebResult.ProtocolError)
             {
@@ -209,13 +210,18 @@ public sealed class WebRequest : IDisposable
         return true;
     }
 
+    /// <summary>Bytes one request hands to its handler in one frame; the rest waits, so a fast network cannot stall a frame.</summary>
+    public const int MaxBytesPerFrame = 1024 * 1024;
+
     // Returns false when the request ended while the handler had the data.
     private bool Deliver(WebTransfer transfer, ResponseHandler handler)
     {
         var target = handler.ChunkBuffer;
         int filled = 0;
-        while (transfer.TryDequeue(out var buffer, out int length))
+        long delivered = 0;
+        while (delivered < MaxBytesPerFrame && transfer.TryDequeue(out var buffer, out int length))
         {
+            delivered += length;
             try
             {
                 if (target == null)

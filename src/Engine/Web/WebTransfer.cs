@@ -12,7 +12,7 @@ namespace Engine;
 internal sealed class WebTransfer
 {
     /// <summary>Bytes the worker may queue before it waits for the main thread, so a slow frame holds the download back.</summary>
-    public const int QueueCapacity = 4 * 1024 * 1024;
+    public const int QueueCapacity = 1024 * 1024;
 
     public const int ReadSize = 64 * 1024;
 

@@ -42,6 +42,9 @@ public sealed class DownloadFile
     private bool _firstChunk;
     private bool _discardBody;
     private string? _writeError;
+    // The checksum follows the bytes as they are written, so the check at the end reads nothing again.
+    private CRC32? _crc;
+    private long _crcLength;
 
     public DownloadFile(DownloadInfo info) => this.info = info;
 
@@ -93,7 +96,8 @@ public sealed class DownloadFile
         }
         try
         {
-            _fileStream = new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+            // A large buffer turns the 4 KB chunks into few writes to the disk.
+            _fileStream = new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 65536);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -110,6 +114,7 @@ public sealed class DownloadFile
             return;
         }
         _fileStream.Position = _offset;
+        StartChecksum();
         _firstChunk = true;
         _discardBody = false;
         string url = _requestCount % 2 == 1 ? _requestURL : _fallbackURL;
@@ -194,6 +199,9 @@ public sealed class DownloadFile
                 _initSize = 0;
                 received = 0;
                 lastSaveReceived = 0;
+                _crc?.Dispose();
+                _crc = new CRC32();
+                _crcLength = 0;
             }
         }
         if (_discardBody) return true;
@@ -208,6 +216,11 @@ public sealed class DownloadFile
             return false;
         }
         received += length;
+        if (_crc != null)
+        {
+            _crc.TransformBlock(buffer, 0, length, null, 0);
+            _crcLength += length;
+        }
         if (received - lastSaveReceived > SAVE_SIZE)
         {
             _fileStream.Flush();
@@ -245,7 +258,7 @@ public sealed class DownloadFile
         {
             if (string.IsNullOrEmpty(info.crc)) return true;
             string crc;
-            try { crc = Util.crc32file(TempPath); }
+            try { crc = RunningChecksum(have) ?? Util.crc32file(TempPath); }
             catch (Exception e)
             {
                 error = e.Message;
@@ -266,6 +279,44 @@ public sealed class DownloadFile
         received = 0;
         _firstDown = true;
         return false;
+    }
+
+    // A resumed download first takes the checksum of the bytes already there (only when a check is asked for).
+    private void StartChecksum()
+    {
+        _crc?.Dispose();
+        _crc = null;
+        _crcLength = 0;
+        if (string.IsNullOrEmpty(info.crc)) return;
+        var crc = new CRC32();
+        if (_offset > 0)
+        {
+            try
+            {
+                using var existing = new FileStream(TempPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                var block = new byte[81920];
+                int n;
+                while ((n = existing.Read(block, 0, block.Length)) > 0) crc.TransformBlock(block, 0, n, null, 0);
+                _crcLength = existing.Length;
+            }
+            catch (IOException)
+            {
+                crc.Dispose();
+                return;
+            }
+        }
+        _crc = crc;
+    }
+
+    // The running checksum as 8 lower-case hex digits, when it covers exactly the file; none otherwise.
+    private string? RunningChecksum(long fileLength)
+    {
+        if (_crc == null || _crcLength != fileLength) return null;
+        _crc.TransformFinalBlock([], 0, 0);
+        var text = Convert.ToHexStringLower(_crc.Hash!);
+        _crc.Dispose();
+        _crc = null;
+        return text;
     }
 
     private void OnDone()
