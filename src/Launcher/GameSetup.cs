@@ -46,6 +46,7 @@ public sealed class GameSetup
         else Log.Warning("no font with Chinese characters found; texts will not show (install fonts-droid-fallback)");
         Log.Info("device {0}: {1} {2}x{3}, package {4}", profile.Name, profile.Platform, profile.ScreenWidth, profile.ScreenHeight, profile.PackageDataPath);
 
+        if (options.Unattended) player.AddSystem(FramePhase.Input, new UnattendedPlayer());
         player.Scenes.Register("Main", scene => StartScene.Build(scene, settings.Boot));
         player.Scenes.Load("Main");
         return new GameSetup { Player = player, Profile = profile, Root = root };

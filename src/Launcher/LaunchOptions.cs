@@ -13,9 +13,11 @@ public sealed class LaunchOptions
     public bool Headless { get; set; }
     public string? Root { get; set; }
     public bool Help { get; set; }
+    /// <summary>Nobody watches: choices and boxes of the update screen are answered after a pause.</summary>
+    public bool Unattended { get; set; }
 
     public const string Usage =
-        "usage: Launcher [--profile android|editor] [--frames N] [--seconds N] [--screenshot PATH] [--screens DIR] [--headless] [--root DIR]";
+        "usage: Launcher [--profile android|editor] [--frames N] [--seconds N] [--screenshot PATH] [--screens DIR] [--headless] [--unattended] [--root DIR]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -32,6 +34,7 @@ public sealed class LaunchOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--screens": o.ScreenshotFolder = Next(); break;
                 case "--headless": o.Headless = true; break;
+                case "--unattended": o.Unattended = true; break;
                 case "--root": o.Root = Next(); break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {a}");
