@@ -66,6 +66,7 @@ public sealed class GameWorld : IDisposable
         SdkManager.Instance = null;
         SdkManager.BridgeFactory = null;
         GameManager.s_BuildUpdateViewOverride = null;
+        GameManager.s_NoScripts = true;
         HttpMgr.Reset();
         PatchMgr.Reset();
         DownloadMgr.Reset();

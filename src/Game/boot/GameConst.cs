@@ -3,6 +3,7 @@ using Engine;
 namespace Game;
 
 /// <summary>Process-wide run-mode flags, build constants and the paths every subsystem reads.</summary>
+[LuaBridge.LuaExport]
 public static class GameConst
 {
     public static bool DebugMode = false;

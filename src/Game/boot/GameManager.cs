@@ -229,7 +229,19 @@ public sealed class GameManager : MonoSingletion<GameManager>
 
     private IEnumerator InitResourceAndData()
     {
-        if (ResourceInit != null)
+        if (ResourceInit == null && GameConst.LuaBundleMode)
+        {
+            // The scripts' store is all there is to initialise until bundles are loaded here.
+            var store = LuaLoader.Store;
+            yield return store.LoadLua();
+            if (store.m_FailedMsg.Length > 0)
+            {
+                Log.Error("InitResource Fail : {0}", store.m_FailedMsg);
+                SetProgress(0, Util.DS("key_17"));
+                m_FailedMsg = store.m_FailedMsg;
+            }
+        }
+        else if (ResourceInit != null)
         {
             yield return ResourceInit();
             var (init, failed) = ResourceResult?.Invoke() ?? (true, null);
@@ -244,17 +256,17 @@ public sealed class GameManager : MonoSingletion<GameManager>
         JumpToNextState();
     }
 
-    /// <summary>The script host: calls a global script function by name.</summary>
-    internal Action<string>? CallScript;
-
-    /// <summary>Adds the script host to the boot object when it is missing.</summary>
-    internal Action? EnsureScriptHost;
+    /// <summary>Tests run the launch without an interpreter.</summary>
+    internal static bool s_NoScripts;
 
     private void OnInitLua()
     {
         if (!Enter()) return;
-        EnsureScriptHost?.Invoke();
-        CallScript?.Invoke("Init");
+        if (!s_NoScripts)
+        {
+            var host = SceneObject.GetComponent<LuaManager>() ?? SceneObject.AddComponent<LuaManager>();
+            host.CallInit();
+        }
         SetProgress(1, Util.DS("key_4"));
         UploadInfoManager.Instance.UploadInfo(UploadInfoEnum.launch_game, "");
         JumpToNextState();
@@ -266,7 +278,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         m_Init = true;
         GC.Collect();
         Engine.Assets.UnloadUnusedAssets();
-        CallScript?.Invoke("Main");
+        if (!s_NoScripts) LuaManager.Instance?.CallMain();
         JumpToNextState();
     }
 
@@ -331,8 +343,19 @@ public sealed class GameManager : MonoSingletion<GameManager>
         OnClearDownloads?.Invoke();
     }
 
-    /// <summary>Shuts the script host down and removes it.</summary>
+    /// <summary>Tests watch the script host being shut down.</summary>
     internal Action? ShutdownScripts;
+
+    private void ShutDownScriptHost()
+    {
+        var host = SceneObject.GetComponent<LuaManager>();
+        if (host != null)
+        {
+            host.Destroy();
+            Destroy(host);
+        }
+        ShutdownScripts?.Invoke();
+    }
 
     /// <summary>Closes every loaded asset bundle.</summary>
     internal Action? UnloadBundles;
@@ -341,7 +364,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
     {
         BuildUpdateView();
         yield return new WaitSeconds(0.1f);
-        ShutdownScripts?.Invoke();
+        ShutDownScriptHost();
         yield return new WaitSeconds(0.1f);
         GC.Collect();
         GC.Collect();

@@ -5,6 +5,7 @@ using Engine;
 namespace Game;
 
 /// <summary>Small services shared by the native code and the scripts.</summary>
+[LuaBridge.LuaExport]
 public static partial class Util
 {
     public static string ProjectName = "qm";
