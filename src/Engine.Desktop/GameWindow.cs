@@ -73,6 +73,8 @@ public sealed class GameWindow
                 if (_options.MaxSeconds > 0 && t >= _options.MaxSeconds) break;
             }
             if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+            double seconds = clock.Elapsed.TotalSeconds;
+            Log.Info("window: {0} frames in {1:F1} s ({2:F1} frames per second)", frame, seconds, frame / Math.Max(seconds, 1e-3));
             if (!_player.HasQuit) _player.RunQuit();
         }
         finally

@@ -4,7 +4,7 @@ using Game;
 namespace Game.Tests;
 
 /// <summary>A fresh game process for one test: a headless player on a manual clock, temporary directories, default flags.</summary>
-public sealed class GameWorld : IDisposable
+public class GameWorld : IDisposable
 {
     public readonly ManualClock Clock = new();
     public readonly Player Player;
@@ -38,6 +38,25 @@ public sealed class GameWorld : IDisposable
 
     private void OnLog(string text, string stack, LogType type) => Logs.Add((text, type));
 
+    /// <summary>The Lua key and signing key of the tests' settings.</summary>
+    public const string LuaKey = "kT3xQ9vLm2Pw7Za";
+
+    public bool Logged(string text, LogType? type = null) => Logs.Any(l => l.text == text && (type == null || l.type == type));
+
+    public bool LoggedStart(string prefix, LogType? type = null) => Logs.Any(l => l.text.StartsWith(prefix, StringComparison.Ordinal) && (type == null || l.type == type));
+
+    /// <summary>The writable resource directory of this device.</summary>
+    public string DataPath => GameConst.DataPath;
+
+    /// <summary>Writes a file below the data directory and returns its full path.</summary>
+    public string WriteData(string relative, string content = "x")
+    {
+        var path = DataPath + "/" + relative;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, content);
+        return path;
+    }
+
     /// <summary>Puts every process-wide flag and cache back to its initial value.</summary>
     public static void ResetProcessState()
     {
@@ -49,6 +68,7 @@ public sealed class GameWorld : IDisposable
                 IntranetAssetServer = "http://intranet.test:8080/assets/",
                 ContentServer = "https://cdn.test",
             },
+            Keys = new KeySettings { LuaKey = LuaKey, PackageSignKey = "0123456789abcdef0123456789abcdef" },
         };
         GameConst.ReloadSecrets();
         GameConst.DebugMode = false;
@@ -62,6 +82,8 @@ public sealed class GameWorld : IDisposable
         TaskManager.Reset();
         ConfigManager.Reset();
         Util.ResetScreenFit();
+        Util.BundleAssetLister = null;
+        Util.ProjectName = "qm";
         Main.Instance = null;
         SdkManager.Instance = null;
         SdkManager.BridgeFactory = null;
@@ -85,7 +107,7 @@ public sealed class GameWorld : IDisposable
 
     public IEnumerable<string> States => Logs.Where(l => l.text.StartsWith("JumpToState : ")).Select(l => l.text["JumpToState : ".Length..]);
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Log.MessageReceived -= OnLog;
         Log.Console = _console;

@@ -1,34 +1,36 @@
 namespace Engine.UI;
 
 /// <summary>
-/// A list of listeners that controls call; a listener may remove itself (or others) while it runs, and
-/// listeners added during a call wait for the next one.
+/// Listeners in the order they were added; a listener may remove itself (or others) while it runs, and listeners
+/// added during a call wait for the next one.
 /// </summary>
-public sealed class UiEvent
+public sealed class ListenerList<T> where T : Delegate
 {
-    private readonly List<Action> _listeners = new();
+    private readonly List<T?> _listeners = new();
     private int _calling;
     private bool _removedDuringCall;
 
     public int Count => _listeners.Count(l => l != null);
 
-    public void AddListener(Action a) => _listeners.Add(a);
+    public void Add(T listener) => _listeners.Add(listener);
 
-    public void RemoveListener(Action a)
+    public void Remove(T listener)
     {
-        int i = _listeners.IndexOf(a);
+        int i = _listeners.IndexOf(listener);
         if (i < 0) return;
-        if (_calling > 0) { _listeners[i] = null!; _removedDuringCall = true; }
+        if (_calling > 0) { _listeners[i] = null; _removedDuringCall = true; }
         else _listeners.RemoveAt(i);
     }
 
-    public void RemoveAllListeners()
+    public void Clear()
     {
-        if (_calling > 0) { for (int i = 0; i < _listeners.Count; i++) _listeners[i] = null!; _removedDuringCall = true; }
-        else _listeners.Clear();
+        if (_calling == 0) { _listeners.Clear(); return; }
+        for (int i = 0; i < _listeners.Count; i++) _listeners[i] = null;
+        _removedDuringCall = true;
     }
 
-    public void Invoke()
+    /// <summary>Calls every listener present when the call began; one that throws is logged and the rest still run.</summary>
+    public void Invoke<TArg>(TArg arg, Action<T, TArg> call)
     {
         _calling++;
         try
@@ -38,7 +40,7 @@ public sealed class UiEvent
             {
                 var l = _listeners[i];
                 if (l == null) continue;
-                try { l(); }
+                try { call(l, arg); }
                 catch (Exception e) { Log.Exception(e); }
             }
         }
@@ -53,52 +55,26 @@ public sealed class UiEvent
     }
 }
 
-/// <summary>A <see cref="UiEvent"/> whose listeners take a value.</summary>
+/// <summary>An event of a control without a value (a button's click).</summary>
+public sealed class UiEvent
+{
+    private readonly ListenerList<Action> _listeners = new();
+
+    public int Count => _listeners.Count;
+    public void AddListener(Action a) => _listeners.Add(a);
+    public void RemoveListener(Action a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public void Invoke() => _listeners.Invoke(0, static (l, _) => l());
+}
+
+/// <summary>An event of a control that carries a value (a toggle's state, a slider's value).</summary>
 public sealed class UiEvent<T>
 {
-    private readonly List<Action<T>> _listeners = new();
-    private int _calling;
-    private bool _removedDuringCall;
+    private readonly ListenerList<Action<T>> _listeners = new();
 
-    public int Count => _listeners.Count(l => l != null);
-
+    public int Count => _listeners.Count;
     public void AddListener(Action<T> a) => _listeners.Add(a);
-
-    public void RemoveListener(Action<T> a)
-    {
-        int i = _listeners.IndexOf(a);
-        if (i < 0) return;
-        if (_calling > 0) { _listeners[i] = null!; _removedDuringCall = true; }
-        else _listeners.RemoveAt(i);
-    }
-
-    public void RemoveAllListeners()
-    {
-        if (_calling > 0) { for (int i = 0; i < _listeners.Count; i++) _listeners[i] = null!; _removedDuringCall = true; }
-        else _listeners.Clear();
-    }
-
-    public void Invoke(T value)
-    {
-        _calling++;
-        try
-        {
-            int n = _listeners.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var l = _listeners[i];
-                if (l == null) continue;
-                try { l(value); }
-                catch (Exception e) { Log.Exception(e); }
-            }
-        }
-        finally
-        {
-            if (--_calling == 0 && _removedDuringCall)
-            {
-                _listeners.RemoveAll(static l => l == null);
-                _removedDuringCall = false;
-            }
-        }
-    }
+    public void RemoveListener(Action<T> a) => _listeners.Remove(a);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public void Invoke(T value) => _listeners.Invoke(value, static (l, v) => l(v));
 }
