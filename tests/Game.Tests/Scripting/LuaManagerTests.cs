@@ -1,0 +1,72 @@
+using System.Text;
+using Engine;
+using Game;
+
+namespace Game.Tests.Scripting;
+
+public class LuaManagerTests
+{
+    /// <summary>A host over loose sources in a temporary folder.</summary>
+    private static LuaManager Host(GameWorld w, string main)
+    {
+        var dir = Path.Combine(w.Dir, "lua");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "main.lua"), main, Encoding.UTF8);
+        GameConst.LuaBundleMode = false;
+        GameConst.LuaPath = dir;
+        return new SceneObject("Main").AddComponent<LuaManager>();
+    }
+
+    [Fact]
+    public void The_host_runs_main_then_Init_and_Main_on_demand_and_Update_every_frame()
+    {
+        using var w = new GameWorld();
+        var host = Host(w, """
+            calls = {}
+            function Init() calls[#calls + 1] = "Init" end
+            function Main() calls[#calls + 1] = "Main" end
+            function Update() frames = (frames or 0) + 1 end
+            function OnApplicationPause(p) paused = p end
+            function Collectgarbage(opt) return opt == "count" and 1234 or 0 end
+            """);
+        host.CallInit();
+        host.CallMain();
+        w.Step(3);
+        w.Player.SetPaused(true);
+        var lua = host.luaState!;
+        Assert.Equal(3.0, lua["frames"]);
+        Assert.Equal(true, lua["paused"]);
+        Assert.Equal("Init,Main", string.Join(",", lua.DoStringResults("return table.concat(calls, ',')")));
+        Assert.Equal(1234, host.Collectgarbage("count"));
+    }
+
+    [Fact]
+    public void Missing_globals_are_noted_once_and_destroying_twice_does_nothing_the_second_time()
+    {
+        using var w = new GameWorld();
+        var host = Host(w, "function OnApplicationQuit() quitting = true end");
+        w.Step(2);
+        Assert.Single(w.Logs, l => l.text.Contains("Update") && l.type == LogType.Warning);
+        Assert.Equal(0, host.Collectgarbage("count"));
+        w.Player.SetPaused(true);
+        host.Destroy();
+        Assert.Null(host.luaState);
+        Assert.Null(LuaManager.Instance);
+        host.Destroy();
+        Assert.DoesNotContain(w.Logs, l => l.type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void Scripts_see_the_exported_game_and_engine_classes()
+    {
+        using var w = new GameWorld();
+        var host = Host(w, """
+            env = Game.GameConst.NET_ENV
+            local o = Engine.SceneObject("FromScript")
+            name = o.Name
+            """);
+        Assert.Equal(1.0, host.luaState!["env"]);
+        Assert.Equal("FromScript", host.luaState["name"]);
+        Assert.NotNull(SceneObject.Find("FromScript"));
+    }
+}
