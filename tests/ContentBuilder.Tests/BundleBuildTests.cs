@@ -128,8 +128,45 @@ public sealed class BundleBuildTests : IDisposable
         Assert.Equal(before, File.ReadAllText(Path.Combine(Package, "res.json")));
     }
 
-    private sealed class BundleResolver(AssetBundle bundle) : IAssetResolver
+    [Fact]
+    public void Every_demo_bundle_opens_and_its_prefabs_and_scenes_build_without_a_warning()
     {
-        public object? Resolve(string path, Type type) => bundle.LoadAsset(path, type);
+        var result = ContentBuild.Run(BuildFixture.RepositoryContent(), _f.Out, _f.Settings);
+        var warnings = new List<string>();
+        void OnLog(string text, string _, LogType type) { if (type != LogType.Info) warnings.Add(text); }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            AssetBundle.SetAssetBundleDecryptKey(Reordered);
+            var server = ResConfig.LoadFromPath(Path.Combine(Server, "res.json"));
+            var bundles = server.bundles.Select(b => AssetBundle.LoadFromFile(Path.Combine(Server, "bundles", b.name))!).ToList();
+            var resolver = new BundleResolver(bundles.ToArray());
+            foreach (var (entry, bundle) in server.bundles.Zip(bundles))
+            {
+                bundle.Resolver = resolver;
+                Assert.Equal(entry.assets.Where(a => !a.EndsWith(".scene")), bundle.GetAllAssetNames());
+                var all = bundle.LoadAllAssets();
+                Assert.Equal(bundle.GetAllAssetNames().Length, all.Length);
+                foreach (var prefab in all.OfType<Prefab>()) prefab.Instantiate();
+                foreach (var scene in bundle.GetAllScenePaths()) _f.Player.Scenes.Load(scene);
+            }
+            Assert.True(result.BundlesEncrypted || string.IsNullOrEmpty(_f.Settings.Keys.AssetBundleDecryptKey));
+            Assert.Empty(warnings);
+            Assert.NotNull(SceneObject.Find("ArenaGround"));
+        }
+        finally
+        {
+            Log.MessageReceived -= OnLog;
+        }
+    }
+
+    private sealed class BundleResolver(params AssetBundle[] bundles) : IAssetResolver
+    {
+        public object? Resolve(string path, Type type)
+        {
+            foreach (var b in bundles)
+                if (b.Contains(path)) return b.LoadAsset(path, type);
+            return null;
+        }
     }
 }
