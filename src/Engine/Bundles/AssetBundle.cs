@@ -237,32 +237,32 @@ public sealed class AssetBundle
         switch (e.Kind)
         {
             case BundleEntryKind.Texture or BundleEntryKind.Sprite when made == typeof(Sprite):
-            {
-                var texture = (Texture2D?)Load(entry, typeof(Texture2D));
-                if (texture == null) return null;
-                var meta = e.Kind == BundleEntryKind.Sprite ? BundlePayloads.SplitSprite(Payload(e), e.Name).meta : null;
-                return BundlePayloads.Sprite(texture, meta, shortName);
-            }
+                {
+                    var texture = (Texture2D?)Load(entry, typeof(Texture2D));
+                    if (texture == null) return null;
+                    var meta = e.Kind == BundleEntryKind.Sprite ? BundlePayloads.SplitSprite(Payload(e), e.Name).meta : null;
+                    return BundlePayloads.Sprite(texture, meta, shortName);
+                }
             case BundleEntryKind.Texture or BundleEntryKind.Sprite:
-            {
-                var data = Payload(e);
-                var image = e.Kind == BundleEntryKind.Sprite ? BundlePayloads.SplitSprite(data, e.Name).image : data;
-                var t = new Texture2D(1, 1, TextureFormat.RGBA32, shortName);
-                if (!t.LoadImage(image)) throw new InvalidDataException("it is not a PNG or JPEG image");
-                return t;
-            }
+                {
+                    var data = Payload(e);
+                    var image = e.Kind == BundleEntryKind.Sprite ? BundlePayloads.SplitSprite(data, e.Name).image : data;
+                    var t = new Texture2D(1, 1, TextureFormat.RGBA32, shortName);
+                    if (!t.LoadImage(image)) throw new InvalidDataException("it is not a PNG or JPEG image");
+                    return t;
+                }
             case BundleEntryKind.Text:
                 return new TextAsset(shortName, Payload(e));
             case BundleEntryKind.Atlas:
-            {
-                var json = BundlePayloads.Object(Payload(e), e.Name);
-                var texturePath = json["texture"]?.GetValue<string>() ?? throw new FormatException("the atlas names no texture");
-                int t = Find(BundleNames.Resolve(e.Name, texturePath));
-                if (t < 0) t = Find(texturePath);
-                var texture = t < 0 ? null : (Texture2D?)Load(t, typeof(Texture2D));
-                if (texture == null) throw new InvalidDataException($"its texture {texturePath} is not in the bundle");
-                return SpriteAtlas.Parse(shortName, json, texture);
-            }
+                {
+                    var json = BundlePayloads.Object(Payload(e), e.Name);
+                    var texturePath = json["texture"]?.GetValue<string>() ?? throw new FormatException("the atlas names no texture");
+                    int t = Find(BundleNames.Resolve(e.Name, texturePath));
+                    if (t < 0) t = Find(texturePath);
+                    var texture = t < 0 ? null : (Texture2D?)Load(t, typeof(Texture2D));
+                    if (texture == null) throw new InvalidDataException($"its texture {texturePath} is not in the bundle");
+                    return SpriteAtlas.Parse(shortName, json, texture);
+                }
             case BundleEntryKind.Audio:
                 return AudioClip.FromWav(shortName, Payload(e));
             case BundleEntryKind.Material:
@@ -270,12 +270,12 @@ public sealed class AssetBundle
             case BundleEntryKind.Mesh:
                 return BundlePayloads.Mesh(BundlePayloads.Object(Payload(e), e.Name), shortName);
             case BundleEntryKind.Prefab:
-            {
-                var resolver = new PathResolver(this, e.Name);
-                var prefab = Prefab.Parse(shortName, BundlePayloads.Text(Payload(e)), resolver);
-                resolver.Prefetch(prefab.AssetPaths());
-                return prefab;
-            }
+                {
+                    var resolver = new PathResolver(this, e.Name);
+                    var prefab = Prefab.Parse(shortName, BundlePayloads.Text(Payload(e)), resolver);
+                    resolver.Prefetch(prefab.AssetPaths());
+                    return prefab;
+                }
             case BundleEntryKind.Font:
                 return Font.FromBytes(shortName, Payload(e));
             default:
