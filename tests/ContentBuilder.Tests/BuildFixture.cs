@@ -85,6 +85,45 @@ internal sealed class BuildFixture : IDisposable
         Write("v2/onlineupdate.txt", "notice 2");
     }
 
+    /// <summary>Bundles with one change of every kind: a changed one, a new one, a removed one, and one of each delivery type.</summary>
+    public void WriteSmallBundles()
+    {
+        const string root = "bundles/";
+        Write(root + "base/bundle.json", "{\"preload\": true, \"permanent\": true}");
+        WriteBytes(root + "base/Assets/_PkgRes/UI/Base/bg.png", Png(4));
+        Write(root + "base/Assets/_PkgRes/UI/Base/bg.sprite.json", "{\"border\": [1, 1, 1, 1]}");
+        Write(root + "ui/bundle.json", "{\"preload\": true, \"depends\": [\"base\"]}");
+        Write(root + "ui/Assets/_PkgRes/UI/Login.prefab", Panel("v1"));
+        Write(root + "extra/bundle.json", "{\"restype\": \"InitDownload\", \"depends\": [\"base\"]}");
+        Write(root + "extra/Assets/_PkgRes/Extra/notes.txt", "extra");
+        Write(root + "game/bundle.json", "{\"restype\": \"InGame\", \"depends\": [\"base\", \"extra\"]}");
+        Write(root + "game/Assets/_PkgRes/Scenes/Arena.scene", "{\"roots\": [{\"name\": \"Ground\"}]}");
+        Write(root + "old/bundle.json", "{}");
+        Write(root + "old/Assets/_PkgRes/Old/old.txt", "old");
+        Write("v2/bundles/ui/Assets/_PkgRes/UI/Login.prefab", Panel("v2"));
+        Write("v2/bundles/shop/bundle.json", "{\"restype\": \"Optional\", \"depends\": [\"ui\"]}");
+        Write("v2/bundles/shop/Assets/_PkgRes/Shop/prices.json", "{\"gems\": 6}");
+        Write("v2/changes.json", "{\"remove\":[\"files/base/removed.txt\", \"bundles/old\"]}");
+    }
+
+    public static string Panel(string title) =>
+        "{\"name\": \"Login\", \"rect\": {}, \"components\": [{\"type\": \"Engine.UI.Image\", \"fields\": {\"Sprite\": {\"asset\": \"Assets/_PkgRes/UI/Base/bg.png\"}}}], " +
+        "\"children\": [{\"name\": \"" + title + "\", \"rect\": {}}]}";
+
+    public static byte[] Png(int size)
+    {
+        var t = new Texture2D(size, size);
+        for (int i = 0; i < t.Pixels.Length; i++) t.Pixels[i] = (byte)(i * 7);
+        return t.EncodeToPng();
+    }
+
+    public void WriteBytes(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(Content, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
     public BuildResult Build(bool force = false) => ContentBuild.Run(Content, Out, Settings, force);
 
     /// <summary>The repository's own content folder.</summary>
@@ -102,6 +141,9 @@ internal sealed class BuildFixture : IDisposable
     {
         Log.Console = _console;
         BuildSettings.Current = new BuildSettings();
+        GameConst.ReloadSecrets();
+        AssetBundle.UnloadAllAssetBundles(true);
+        AssetBundle.SetAssetBundleDecryptKey("");
         GameConst.ResetPaths();
         GameConst.NET_ENV = 1;
         ConfigManager.Instance.m_PkgVersion = null;

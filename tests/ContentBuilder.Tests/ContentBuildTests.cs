@@ -40,12 +40,15 @@ public sealed class ContentBuildTests : IDisposable
     public void Every_manifest_entry_carries_the_size_and_crc_of_the_file_it_names()
     {
         _f.WriteSmallContent();
+        _f.WriteSmallBundles();
         _f.Build();
         foreach (var root in ServerFolders.Select(Server).Append(Package))
         {
             var res = ResConfig.LoadFromPath(Path.Combine(root, "res.json"));
             foreach (var f in res.files) AssertFile(Path.Combine(root, f.name), f.size, f.crc);
             foreach (var l in res.luas) AssertFile(Path.Combine(root, l.GetFilePath()), l.size, l.crc);
+            foreach (var b in res.bundles) AssertFile(Path.Combine(root, "bundles", b.name), b.size, b.crc);
+            Assert.Equal(res.bundles.Select(b => b.name).Order(StringComparer.Ordinal), Directory.EnumerateFiles(Path.Combine(root, "bundles")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         }
     }
 
@@ -191,8 +194,8 @@ public sealed class ContentBuildTests : IDisposable
         // What the content says: version 2 is version 1 with v2/ over it, minus the removals in v2/changes.json.
         var v1Files = Relative(Path.Combine(content, "files"));
         var v2Own = Relative(Path.Combine(content, "v2/files"));
-        var removed = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "v2/changes.json")))!["remove"]!.AsArray()
-            .Select(n => ((string)n!)["files/".Length..]).ToHashSet();
+        var removals = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "v2/changes.json")))!["remove"]!.AsArray().Select(n => (string)n!).ToList();
+        var removed = removals.Where(r => r.StartsWith("files/")).Select(r => r["files/".Length..]).ToHashSet();
         var v2Lua = Relative(Path.Combine(content, "v2/lua"));
 
         var installed = ResConfig.LoadFromPath(Path.Combine(Package, "res.json"));
@@ -211,11 +214,35 @@ public sealed class ContentBuildTests : IDisposable
             remote.luas.Where(l => l.flag != 1).Select(l => l.path).Order(StringComparer.Ordinal));
         Assert.Equal(Enum.GetValues<ResFileType>().Select(t => (int)t), remote.files.Select(f => f.restype).Distinct().Order());
 
+        // Bundles: version 2 has every bundle folder of version 1 and of v2/, less the removed ones; the package only the shipped ones.
+        var removedBundles = removals.Where(r => r.StartsWith("bundles/") && r.Count(c => c == '/') == 1).Select(r => r["bundles/".Length..]).ToHashSet();
+        var v1Bundles = Folders(Path.Combine(content, "bundles"));
+        var v2Bundles = v1Bundles.Union(Folders(Path.Combine(content, "v2/bundles"))).Except(removedBundles).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(v2Bundles, remote.bundles.Select(b => b.name).Order(StringComparer.Ordinal));
+        Assert.All(installed.bundles, b => Assert.Equal((int)ResFileType.BuildIn, b.restype));
+        Assert.Equal(Enum.GetValues<ResFileType>().Select(t => (int)t), remote.bundles.Select(b => b.restype).Distinct().Order());
+        Assert.Contains(remote.bundles, b => (b.flag & 1) != 0);
+        Assert.Contains(remote.bundles, b => (b.flag & 2) != 0);
+        Assert.All(remote.bundles.SelectMany(b => b.assets), a => Assert.StartsWith("assets/_pkgres/", a));
+        var changedBundles = Folders(Path.Combine(content, "v2/bundles")).Where(v1Bundles.Contains).ToHashSet();
+        foreach (var b in remote.bundles)
+        {
+            var old = installed.GetBundleConfig(b.name);
+            bool same = old != null && old.crc == b.crc && old.size == b.size;
+            Assert.Equal(old != null && !changedBundles.Contains(b.name), same);
+        }
+        // An unchanged Optional entry is listed as well: it may never have been fetched.
+        var listedBundles = remote.bundles.Count(b => b.restype <= (int)ResFileType.Optional
+            && (installed.GetBundleConfig(b.name) is not { } o || o.crc != b.crc || b.restype == (int)ResFileType.Optional));
+
         var list = remote.GetAllUpdateFiles(installed, ResFileType.Optional);
         Assert.Equal(
-            changedOrNew.Where(p => remote.GetFileConfig(p)!.restype <= (int)ResFileType.Optional).Count() + v2Lua.Count,
+            changedOrNew.Where(p => remote.GetFileConfig(p)!.restype <= (int)ResFileType.Optional).Count() + v2Lua.Count + listedBundles,
             list.Count);
     }
+
+    private static List<string> Folders(string root) =>
+        Directory.Exists(root) ? Directory.EnumerateDirectories(root).Select(Path.GetFileName).Select(n => n!).Order(StringComparer.Ordinal).ToList() : new List<string>();
 
     private static List<string> Relative(string root) =>
         Directory.Exists(root)

@@ -16,12 +16,16 @@ internal sealed record BuildResult(
     int ServerFiles,
     int LuaPatches,
     IReadOnlyList<string> ServerFolders,
-    long Milliseconds)
+    long Milliseconds,
+    int PackageBundles = 0,
+    int ServerBundles = 0,
+    bool BundlesEncrypted = false)
 {
     public string Summary(string outDir) => Skipped
         ? $"content: unchanged, {outDir}/package and {outDir}/server are up to date"
-        : $"content: built {outDir}/package {PackageVersion} ({PackageFiles} files, {LuaModules} Lua modules) and {outDir}/server {ServerVersion} " +
-          $"({ServerFiles} files, {LuaPatches} Lua patches) for environments 1-5 in {Milliseconds} ms";
+        : $"content: built {outDir}/package {PackageVersion} ({PackageFiles} files, {PackageBundles} bundles, {LuaModules} Lua modules) and {outDir}/server {ServerVersion} " +
+          $"({ServerFiles} files, {ServerBundles} bundles, {LuaPatches} Lua patches) for environments 1-5 in {Milliseconds} ms" +
+          (BundlesEncrypted ? "; bundles encrypted" : "");
 }
 
 /// <summary>
@@ -55,10 +59,19 @@ internal static class ContentBuild
         BuildSettings.Current = settings;
         try
         {
+            var bundleKey = BundleStep.Key(settings);
+            var firstBundles = BundleStep.Order(first, "version 1");
+            var secondBundles = BundleStep.Order(second, "version 2");
             var mainLua = PackLua(first);
             var packageRes = BuildPackage(contentDir, first, mainLua, package);
+            // Only the shipped bundles are in the package, like the shipped files; the first update fetches the rest.
+            packageRes.bundles.AddRange(BundleStep.Write(firstBundles, b => b.Restype == ResFileType.BuildIn, package, bundleKey));
+            packageRes.SaveToPath(Path.Combine(package, "res.json"));
             var tree = Path.Combine(staging, "tree");
             var (serverRes, patches) = BuildServerTree(first, second, mainLua, tree);
+            serverRes.bundles.AddRange(BundleStep.Write(secondBundles, _ => true, tree, bundleKey));
+            serverRes.SaveToPath(Path.Combine(tree, "res.json"));
+            SignManifest(Path.Combine(tree, "res.json"));
             var folders = ServerLayout.Folders(settings, second.Version.MainVersion);
             foreach (var folder in folders) CopyTree(tree, Path.Combine(server, folder));
             Directory.Delete(tree, true);
@@ -69,7 +82,8 @@ internal static class ContentBuild
             File.WriteAllText(Path.Combine(outDir, InputStamp.FileName), stamp + "\n");
 
             return new BuildResult(false, first.Version.Version, second.Version.Version,
-                packageRes.files.Count, first.LuaSources.Count, serverRes.files.Count, patches, folders, watch.ElapsedMilliseconds);
+                packageRes.files.Count, first.LuaSources.Count, serverRes.files.Count, patches, folders, watch.ElapsedMilliseconds,
+                packageRes.bundles.Count, serverRes.bundles.Count, bundleKey != null);
         }
         finally
         {
@@ -87,7 +101,6 @@ internal static class ContentBuild
     private static ResConfig BuildPackage(string contentDir, ContentVersion first, byte[] mainLua, string package)
     {
         var res = new ResConfig();
-        // Asset bundles join the package here (bundles/ and the "bundles" array) once bundles are built.
         res.luas.Add(WriteLua(package, BundleConst.LuaPath + "/" + MainLuaName, MainLuaName, 1, mainLua));
         foreach (var (logical, source) in first.Files)
         {
@@ -96,7 +109,6 @@ internal static class ContentBuild
             if (type != ResFileType.BuildIn) continue;
             res.files.Add(WriteFile(package, logical, source, type));
         }
-        res.SaveToPath(Path.Combine(package, "res.json"));
         first.Version.SaveToPath(Path.Combine(package, "version.json"));
 
         var builtin = Path.Combine(package, ContentSource.BuiltinFolder);
@@ -111,7 +123,6 @@ internal static class ContentBuild
     private static (ResConfig res, int patches) BuildServerTree(ContentVersion first, ContentVersion second, byte[] mainLua, string tree)
     {
         var res = new ResConfig();
-        // Asset bundles join the server tree here as well.
         res.luas.Add(WriteLua(tree, BundleConst.LuaPath + "/" + MainLuaName, MainLuaName, 1, mainLua));
 
         // The main package stays the one the app ships; every module that version 2 changes or adds travels as a patch.
@@ -128,8 +139,6 @@ internal static class ContentBuild
         }
 
         foreach (var (logical, source) in second.Files) res.files.Add(WriteFile(tree, logical, source, second.Restypes.For(logical)));
-        res.SaveToPath(Path.Combine(tree, "res.json"));
-        SignManifest(Path.Combine(tree, "res.json"));
         second.Version.SaveToPath(Path.Combine(tree, "version.json"));
         var info = CheckedObject(second.InfoFile);
         foreach (var language in Languages) File.WriteAllText(Path.Combine(tree, language + BundleConst.infoFile), info);

@@ -13,6 +13,7 @@ internal static class ContentSource
     public const string FilesFolder = "files";
     public const string BuiltinFolder = "builtin";
     public const string SecondVersionFolder = "v2";
+    public const string BundlesFolder = "bundles";
 
     public static (ContentVersion first, ContentVersion second) Load(string contentDir)
     {
@@ -25,7 +26,10 @@ internal static class ContentSource
             Restypes = ReadRestypes(Path.Combine(contentDir, "restype.json")) ?? RestypeRules.Default,
             InfoFile = Required(Path.Combine(contentDir, BundleConst.infoFile)),
             OnlineUpdateFile = Required(Path.Combine(contentDir, "onlineupdate.txt")),
+            Bundles = new(),
         };
+        var v1Bundles = BundleFolders(Path.Combine(contentDir, BundlesFolder));
+        Fill(first.Bundles, v1Bundles);
 
         var v2 = Path.Combine(contentDir, SecondVersionFolder);
         if (!Directory.Exists(v2)) throw new DirectoryNotFoundException($"the second content version {v2} does not exist");
@@ -33,7 +37,15 @@ internal static class ContentSource
         foreach (var (name, file) in Sources(Path.Combine(v2, LuaFolder))) lua[name] = file;
         var files = new SortedDictionary<string, string>(first.Files, StringComparer.Ordinal);
         foreach (var (path, file) in PlainFiles(Path.Combine(v2, FilesFolder))) files[path] = file;
-        ApplyRemovals(Path.Combine(v2, "changes.json"), files);
+        // A bundle folder of v2 lays its files over the bundle of the same name, or makes a new bundle.
+        var bundles = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
+        foreach (var (name, own) in v1Bundles) bundles[name] = new SortedDictionary<string, string>(own, StringComparer.Ordinal);
+        foreach (var (name, over) in BundleFolders(Path.Combine(v2, BundlesFolder)))
+        {
+            if (!bundles.TryGetValue(name, out var target)) bundles[name] = target = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (relative, file) in over) target[relative] = file;
+        }
+        ApplyRemovals(Path.Combine(v2, "changes.json"), files, bundles);
 
         var second = new ContentVersion
         {
@@ -43,7 +55,9 @@ internal static class ContentSource
             Restypes = ReadRestypes(Path.Combine(v2, "restype.json")) ?? first.Restypes,
             InfoFile = Optional(Path.Combine(v2, BundleConst.infoFile)) ?? first.InfoFile,
             OnlineUpdateFile = Optional(Path.Combine(v2, "onlineupdate.txt")) ?? first.OnlineUpdateFile,
+            Bundles = new(),
         };
+        Fill(second.Bundles, bundles);
         if (second.Version.MainVersion != first.Version.MainVersion)
             throw new InvalidDataException("both content versions must share the package's MainVersion; a new main version is a new package");
         if (second.Version.CompareVersion(first.Version) <= 0)
@@ -88,8 +102,38 @@ internal static class ContentSource
         return map;
     }
 
-    // Removal names paths as they sit below content/ ("files/data/legacy.json", "lua/game/old.lua").
-    private static void ApplyRemovals(string changesFile, SortedDictionary<string, string> files)
+    /// <summary>Bundle name → (path below the bundle folder → file) for every folder below the bundles folder.</summary>
+    private static SortedDictionary<string, SortedDictionary<string, string>> BundleFolders(string root)
+    {
+        var map = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
+        if (!Directory.Exists(root)) return map;
+        foreach (var dir in Directory.EnumerateDirectories(root).Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(dir);
+            var why = ManifestPathRule.Check(BundleConst.BundlePath + "/" + name, atDataRoot: true);
+            if (why != null) throw new InvalidDataException($"{dir}: {why}");
+            var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+                files[Path.GetRelativePath(dir, file).Replace('\\', '/')] = file;
+            map[name] = files;
+        }
+        foreach (var file in Directory.EnumerateFiles(root))
+            if (Path.GetFileName(file) != "README.md") throw new InvalidDataException($"{file}: the bundles folder holds one folder per bundle, no loose files");
+        return map;
+    }
+
+    private static void Fill(SortedDictionary<string, BundleSource> into, SortedDictionary<string, SortedDictionary<string, string>> folders)
+    {
+        foreach (var (name, files) in folders)
+        {
+            var settings = files.GetValueOrDefault(BundleSource.SettingsFile) ?? throw new InvalidDataException($"the bundle {name} has no {BundleSource.SettingsFile}");
+            into[name] = BundleSource.Create(name, settings, files);
+        }
+    }
+
+    // Removal names paths as they sit below content/ ("files/data/legacy.json", "lua/game/old.lua", "bundles/ui_old",
+    // "bundles/ui_main/Assets/_PkgRes/UI/Main/old.png").
+    private static void ApplyRemovals(string changesFile, SortedDictionary<string, string> files, SortedDictionary<string, SortedDictionary<string, string>> bundles)
     {
         if (!File.Exists(changesFile)) return;
         using var doc = JsonDocument.Parse(File.ReadAllText(changesFile));
@@ -102,12 +146,21 @@ internal static class ContentSource
             {
                 if (!files.Remove(path[(FilesFolder.Length + 1)..])) throw new InvalidDataException($"{changesFile}: {path} is not in version 1");
             }
+            else if (path.StartsWith(BundlesFolder + "/", StringComparison.Ordinal))
+            {
+                var rest = path[(BundlesFolder.Length + 1)..];
+                int slash = rest.IndexOf('/');
+                var name = slash < 0 ? rest : rest[..slash];
+                if (!bundles.TryGetValue(name, out var bundle)) throw new InvalidDataException($"{changesFile}: {path} is not in version 1");
+                if (slash < 0) bundles.Remove(name);
+                else if (!bundle.Remove(rest[(slash + 1)..])) throw new InvalidDataException($"{changesFile}: {path} is not in version 1");
+            }
             else if (path.StartsWith(LuaFolder + "/", StringComparison.Ordinal))
             {
                 // The main Lua package ships inside the app, so a module can only leave it with a new package.
                 throw new InvalidDataException($"{changesFile}: {path}: a Lua module cannot be removed by a hot update");
             }
-            else throw new InvalidDataException($"{changesFile}: {path} is neither below files/ nor below lua/");
+            else throw new InvalidDataException($"{changesFile}: {path} is below none of files/, bundles/ and lua/");
         }
     }
 }

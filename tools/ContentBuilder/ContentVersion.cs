@@ -14,4 +14,6 @@ internal sealed class ContentVersion
     /// <summary>The info document the content server hands out for every language.</summary>
     public required string InfoFile { get; init; }
     public required string OnlineUpdateFile { get; init; }
+    /// <summary>Bundle name → its sources.</summary>
+    public required SortedDictionary<string, BundleSource> Bundles { get; init; }
 }

@@ -26,6 +26,8 @@ internal static class InputStamp
         Text(typeof(ResConfig).Assembly.ManifestModule.ModuleVersionId.ToString());
         // The key itself never lands in the stamp, only inside this digest.
         Text(settings.Keys.LuaKey);
+        Text(settings.Keys.AssetBundleDecryptKey);
+        Text(string.Join(",", settings.Keys.AssetBundleKeyOrder));
         Text(settings.Servers.IntranetFileServer);
         Text(settings.Servers.IntranetAssetServer);
         Text(settings.Servers.ContentServer);

@@ -36,7 +36,7 @@ internal sealed class RestypeRules
         return new RestypeRules(fallback, rules);
     }
 
-    private static ResFileType ParseType(JsonElement e, string source, string key)
+    public static ResFileType ParseType(JsonElement e, string source, string key)
     {
         if (e.ValueKind == JsonValueKind.String && Enum.TryParse<ResFileType>(e.GetString(), false, out var t) && Enum.IsDefined(t)) return t;
         if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int n) && Enum.IsDefined((ResFileType)n)) return (ResFileType)n;

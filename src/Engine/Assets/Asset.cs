@@ -11,6 +11,7 @@ public abstract class Asset : EngineObject
     internal override void DestroyNow()
     {
         IsDestroyed = true;
+        Assets.Untrack(this);
         OnUnload();
     }
 

@@ -42,6 +42,9 @@ public sealed unsafe class Font : Asset
         return new Font(Path.GetFileNameWithoutExtension(paths[0]), faces);
     }
 
+    /// <summary>A font of one face from the bytes of a TrueType or OpenType file.</summary>
+    public static Font FromBytes(string name, byte[] file) => new(name, [new Face(name, file)]);
+
     /// <summary>The font texts use when they name none; the launcher sets it from the settings.</summary>
     public static Font? Default { get; set; }
 

@@ -35,6 +35,13 @@ public sealed class Material : Asset
     public Texture2D? GetTexture(string name) => _props.TryGetValue(name, out var v) ? v as Texture2D : null;
     public bool HasProperty(string name) => _props.ContainsKey(name);
 
+    /// <summary>The textures among the properties.</summary>
+    public IEnumerable<Texture2D> Textures()
+    {
+        foreach (var v in _props.Values)
+            if (v is Texture2D t) yield return t;
+    }
+
     public void CopyPropertiesFrom(Material other)
     {
         _props.Clear();

@@ -27,10 +27,37 @@ public sealed class Prefab : Asset
 
     public static Prefab Parse(string name, string json, IAssetResolver? resolver = null)
     {
-        var node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        if (node is not JsonObject obj) throw new FormatException($"prefab {name} is not a JSON object");
+        if (ParseJson(json) is not JsonObject obj) throw new FormatException($"prefab {name} is not a JSON object");
         return new Prefab(name, obj, resolver, null);
     }
+
+    /// <summary>A template of one object tree of an already parsed document, such as a root of a scene file.</summary>
+    internal static Prefab FromJson(string name, JsonObject root, IAssetResolver? resolver) => new(name, root, resolver, null);
+
+    internal static JsonNode? ParseJson(string json) =>
+        JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+
+    /// <summary>The asset paths that the template's fields name, in document order.</summary>
+    internal IEnumerable<string> AssetPaths() => FindAssetPaths(_root);
+
+    internal static IEnumerable<string> FindAssetPaths(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                if (o["asset"] is JsonValue v && v.TryGetValue(out string? path)) yield return path;
+                foreach (var (_, child) in o)
+                    foreach (var p in FindAssetPaths(child)) yield return p;
+                break;
+            case JsonArray a:
+                foreach (var child in a)
+                    foreach (var p in FindAssetPaths(child)) yield return p;
+                break;
+        }
+    }
+
+    /// <summary>Assets that clones of a live tree point at; they count as used while the template lives.</summary>
+    internal IReadOnlyList<object> AssetTable => _assetTable;
 
     /// <summary>A template of an existing tree; asset fields keep pointing at the same assets.</summary>
     public static Prefab FromObject(SceneObject obj)
