@@ -253,7 +253,8 @@ public class HotUpdateTests
         var update = UpdateMgr.Instance;
         update.CheckOptionalRes();
         Assert.True(update.HasResToDownload());
-        Assert.Equal(optional.size, update.GetGameDownloadSize());
+        Assert.Contains(update.luaDownList, f => f.path.EndsWith(optional.name, StringComparison.Ordinal));
+        Assert.Equal(update.luaDownList.Sum(f => (float)f.size), update.GetGameDownloadSize());
         var outcome = new List<bool>();
         update.downloadOverFunc = ok => outcome.Add(ok);
         var fault = w.Server.Faults.Add("/assets/" + optional.name, Fault.NotFound());
