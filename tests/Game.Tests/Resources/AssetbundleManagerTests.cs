@@ -39,6 +39,8 @@ public class AssetbundleManagerTests
         for (int i = 0; i < bundles; i++) w.Add("b" + i);
         w.Install();
         w.RunInit();
+        Assert.True(w.Logged("Need preload 0 abs"));
+        Assert.True(w.Logged("PreloadAssets Done"));
         var results = Results(w, out var callback);
         for (int i = 0; i < bundles; i++)
             Assert.True(w.Manager.LoadAssetAsync(BundleWorld.AssetOf("b" + i), typeof(TextAsset), callback, null, i));
@@ -117,8 +119,17 @@ public class AssetbundleManagerTests
         Assert.Equal((null, (object?)7), results[0]);
     }
 
-    [Fact]
-    public void Two_loads_of_one_idle_bundle_in_one_frame_queue_it_once_and_answer_in_order()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Two_loads_of_one_idle_bundle_in_one_frame_queue_it_once_and_answer_in_order(bool asyncMode)
+    {
+        LoadAssetRequest.ASYNC_MODE = asyncMode;
+        try { TwoLoadsInOneFrame(); }
+        finally { LoadAssetRequest.ASYNC_MODE = true; }
+    }
+
+    private static void TwoLoadsInOneFrame()
     {
         using var w = new BundleWorld();
         w.Add("ui", files: ["a.txt", "b.txt"]);
