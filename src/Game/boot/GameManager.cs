@@ -218,10 +218,6 @@ public sealed class GameManager : MonoSingletion<GameManager>
         UpdateMgr.Instance.StartUpdate(JumpToNextState);
     }
 
-    /// <summary>The resource initialisation routine; reports (initialised, failure text) when it ends.</summary>
-    internal Func<IEnumerator>? ResourceInit;
-    internal Func<(bool init, string? failedMsg)>? ResourceResult;
-
     private void OnInitResource()
     {
         if (Enter()) StartRoutine(InitResourceAndData());
@@ -229,28 +225,14 @@ public sealed class GameManager : MonoSingletion<GameManager>
 
     private IEnumerator InitResourceAndData()
     {
-        if (ResourceInit == null && GameConst.LuaBundleMode)
+        ConfigManager.Instance.GetRemoteOnlineUpdate(null);
+        var resources = ResourceManager.Instance;
+        yield return resources.Init();
+        if (!resources.m_Init)
         {
-            // The scripts' store is all there is to initialise until bundles are loaded here.
-            var store = LuaLoader.Store;
-            yield return store.LoadLua();
-            if (store.m_FailedMsg.Length > 0)
-            {
-                Log.Error("InitResource Fail : {0}", store.m_FailedMsg);
-                SetProgress(0, Util.DS("key_17"));
-                m_FailedMsg = store.m_FailedMsg;
-            }
-        }
-        else if (ResourceInit != null)
-        {
-            yield return ResourceInit();
-            var (init, failed) = ResourceResult?.Invoke() ?? (true, null);
-            if (!init)
-            {
-                Log.Error("InitResource Fail : {0}", failed);
-                SetProgress(0, Util.DS("key_17"));
-                m_FailedMsg = failed;
-            }
+            Log.Error("InitResource Fail : {0}", resources.m_FailedMsg);
+            SetProgress(0, Util.DS("key_17"));
+            m_FailedMsg = resources.m_FailedMsg;
         }
         while (m_UpdateView != null && m_UpdateView.IsAgeReading()) yield return null;
         JumpToNextState();
@@ -306,6 +288,13 @@ public sealed class GameManager : MonoSingletion<GameManager>
                 m_UpdateView = s_BuildUpdateViewOverride();
                 return;
             }
+            var emoji = Engine.Assets.Builtin.LoadPrefab("EmojiData");
+            if (emoji != null)
+            {
+                var holder = emoji.Instantiate();
+                if (holder.GetComponentInChildren<EmojiData>(true) is { } data) ResourceManager.Instance.SetEmojiData(data);
+                holder.SetActive(false);
+            }
             var prefab = Engine.Assets.Builtin.LoadPrefab("Update/UpdateView")
                 ?? throw new InvalidOperationException("built-in resource Update/UpdateView is missing");
             var root = SceneObject.Find("UIRoot")?.Node;
@@ -357,8 +346,6 @@ public sealed class GameManager : MonoSingletion<GameManager>
         ShutdownScripts?.Invoke();
     }
 
-    /// <summary>Closes every loaded asset bundle.</summary>
-    internal Action? UnloadBundles;
 
     private IEnumerator LoadMainScene()
     {
@@ -369,7 +356,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         GC.Collect();
         GC.Collect();
         ClearDownloads();
-        UnloadBundles?.Invoke();
+        if (AssetbundleManager.HasInstance) AssetbundleManager.Instance.UnloadAllAssetBundles();
         var scenes = Player.Current.Scenes;
         if (scenes.ActiveScene.Name == "Main")
         {

@@ -20,6 +20,11 @@ public class GameManagerTests
 
     private static GameManager Boot(GameWorld w)
     {
+        // A package with an empty manifest, so the resources initialise without bundles.
+        var package = Device.Current.PackageDataPath;
+        Directory.CreateDirectory(package);
+        File.WriteAllText(Path.Combine(package, "res.json"), "{\"bundles\":[],\"luas\":[],\"files\":[]}");
+        File.WriteAllText(Path.Combine(package, "version.json"), "{\"Game\":\"qm\",\"MainVersion\":1,\"BuildVersion\":0,\"ResVersoin\":1}");
         var obj = new SceneObject("Main");
         obj.SetActive(false);
         obj.AddComponent<Main>();
@@ -33,7 +38,7 @@ public class GameManagerTests
     {
         using var w = new GameWorld();
         var gm = Boot(w);
-        w.Step(5);
+        w.Step(30);
         Assert.Equal(GameManager.State.Playing, gm.m_CurState);
         Assert.Equal(AllStates, w.States);
         Assert.True(gm.m_Init);
@@ -58,9 +63,11 @@ public class GameManagerTests
         w.Step(5);
         Assert.Equal(GameManager.State.InitResource, gm.m_CurState);
         screen.AgeReading = false;
-        w.Step(3);
+        w.Step(10);
         Assert.Equal(GameManager.State.Playing, gm.m_CurState);
-        Assert.Equal(["ShowSplash", "RefreshView", "SetProgress 0 正在初始化", "LoopShowImages", "SetProgress 1 进入游戏"], screen.Calls);
+        // The resource steps show their own progress between these.
+        string[] expected = ["ShowSplash", "RefreshView", "SetProgress 0 正在初始化", "LoopShowImages", "SetProgress 1 进入游戏"];
+        Assert.Equal(expected, screen.Calls.Where(c => expected.Contains(c)).Distinct());
         Assert.Null(gm.m_FailedMsg);
     }
 

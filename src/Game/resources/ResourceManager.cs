@@ -1,0 +1,175 @@
+using System.Collections;
+using System.Diagnostics;
+using Engine;
+using LuaBridge;
+
+namespace Game;
+
+/// <summary>
+/// The resource facade: initialises the bundle manager and the Lua store during the launch, builds the shader, emoji and
+/// colour tables from two preloaded objects, forwards asset loads in bundle mode, and keeps the scripts' data files.
+/// </summary>
+[LuaExport]
+public sealed class ResourceManager : MonoSingletion<ResourceManager>
+{
+    public static int TEST_LOAD_FRAME = 1;
+    public static string EMOJI_PATH = "Persist/Emoji/EmojiData.prefab";
+    public static string SHADER_PATH = "Persist/Shader/ShaderIndex.prefab";
+    public static string LUA_PATH = "files/update/data.ab";
+
+    public SceneObject? m_AniPrefab;
+    public ShaderIndex? m_ShaderIndex;
+    public readonly Dictionary<string, Shader> m_ShaderDict = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, EmojiData.EmojiInfo> m_EmojiDict = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, string> m_ColorDict1 = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, string> m_ColorDict2 = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, string> m_ColorDict3 = new(StringComparer.Ordinal);
+    public LuaScript luaScript = LuaLoader.Store;
+    public bool m_Init;
+    public string m_FailedMsg = "";
+    public LuaFunction? m_LanguageFunc;
+
+    public IEnumerator Init()
+    {
+        m_Init = false;
+        m_FailedMsg = "";
+        GameManager.Instance.SetProgress(0, Util.DS("key_2"));
+        if (GameConst.AssetbundleMode)
+        {
+            var abm = AssetbundleManager.Instance;
+            yield return abm.Init();
+            if (!abm.m_Init)
+            {
+                m_FailedMsg = abm.m_FailedMsg;
+                yield break;
+            }
+        }
+        HandleEmojiData();
+        if (m_FailedMsg.Length > 0) yield break;
+        HandleShaderIndex();
+        if (m_FailedMsg.Length > 0) yield break;
+        yield return HandleLuaBytes();
+        if (m_FailedMsg.Length == 0) m_Init = true;
+    }
+
+    public IEnumerator HandleLuaBytes()
+    {
+        if (!GameConst.LuaBundleMode) yield break;
+        var watch = Stopwatch.StartNew();
+        yield return luaScript.LoadLua();
+        m_FailedMsg = luaScript.m_FailedMsg;
+        Log.Info("DateTime costed for HandleLuaBytes is: {0}ms", watch.ElapsedMilliseconds);
+        yield return null;
+    }
+
+    public void HandleShaderIndex()
+    {
+        if (GetPreload(SHADER_PATH, typeof(SceneObject)) is not SceneObject obj)
+        {
+            Log.Error("HandleShaderIndex Error!!!!");
+            return;
+        }
+        m_ShaderIndex = obj.GetComponent<ShaderIndex>();
+        m_ShaderDict.Clear();
+        if (m_ShaderIndex == null) return;
+        foreach (var s in m_ShaderIndex.m_List)
+            if (s != null) m_ShaderDict[s.Name] = s;
+    }
+
+    public void HandleEmojiData()
+    {
+        if (GetPreload(EMOJI_PATH, typeof(SceneObject)) is SceneObject obj && obj.GetComponent<EmojiData>() is { } data) SetEmojiData(data);
+    }
+
+    public void SetEmojiData(EmojiData data)
+    {
+        m_AniPrefab = data.m_AniPrefab;
+        m_EmojiDict.Clear();
+        foreach (var e in data.m_Data) m_EmojiDict[e.m_Key] = e;
+        Fill(m_ColorDict1, data.m_Colors1);
+        Fill(m_ColorDict2, data.m_Colors2);
+        Fill(m_ColorDict3, data.m_Colors3);
+    }
+
+    private static void Fill(Dictionary<string, string> table, EmojiData.ColorInfo[] list)
+    {
+        table.Clear();
+        foreach (var c in list) table[c.m_Key] = "<color=#" + Util.ColorToHex(c.m_Color.ToColor()).ToLowerInvariant() + ">";
+    }
+
+    public byte[]? GetLuaBytes(string name) => luaScript.RequireLua(name);
+    public Shader? GetShader(string name) => m_ShaderDict.GetValueOrDefault(name);
+    public string? GetColorInfo1(string key) => m_ColorDict1.GetValueOrDefault(key);
+    public string? GetColorInfo2(string key) => m_ColorDict2.GetValueOrDefault(key);
+    public EmojiData.EmojiInfo? GetEmojiInfo(string key) => m_EmojiDict.GetValueOrDefault(key);
+
+    /// <summary>The scripts' translation of a text key; the key itself before scripts set a translator.</summary>
+    public string GetLanguageText(string key) => m_LanguageFunc?.Invoke<string, string>(key) ?? key;
+
+    /// <summary>In bundle mode the bundle manager loads it; otherwise nothing happens and no callback runs.</summary>
+    public void LoadAssetAsync(string path, Type type, Action<object?, object?>? sharpFunc, LuaFunction? luaFunc, object? data)
+    {
+        if (GameConst.AssetbundleMode) AssetbundleManager.Instance.LoadAssetAsync(path, type, sharpFunc, luaFunc, data);
+    }
+
+    public object? GetPreload(string path, Type type) => GameConst.AssetbundleMode ? AssetbundleManager.Instance.GetPreload(path, type) : null;
+
+    public void SetPreload(string path, object obj)
+    {
+        if (GameConst.AssetbundleMode) AssetbundleManager.Instance.SetPreload(path, obj);
+    }
+
+    public void ClearPreload(string path)
+    {
+        if (GameConst.AssetbundleMode) AssetbundleManager.Instance.ClearPreload(path);
+    }
+
+    public byte[]? LoadData(string path)
+    {
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    public void SaveData(string path, byte[] bytes)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
+    }
+
+    public void RemovePath(string path)
+    {
+        try { if (Directory.Exists(path)) Directory.Delete(path, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
+    }
+
+    public void RemoveFile(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
+    }
+
+    private static string User(string relative) => Util.PathCombine(GameConst.UserPath, relative);
+    // The phone's shared storage lives in a folder of the device profile.
+    private static string DeviceFile(string relative) => Device.Current.MapPath(Util.PathCombine(GameConst.DevicePath, relative));
+
+    public byte[]? LoadUserData(string path) => LoadData(User(path));
+    public void SaveUserData(string path, byte[] bytes) => SaveData(User(path), bytes);
+    public void RemoveUserPath(string path) => RemovePath(User(path));
+    public void RemoveUserFile(string path) => RemoveFile(User(path));
+    public byte[]? LoadDeviceData(string path) => LoadData(DeviceFile(path));
+    public void SaveDeviceData(string path, byte[] bytes) => SaveData(DeviceFile(path), bytes);
+    public void RemoveDevicePath(string path) => RemovePath(DeviceFile(path));
+    public void RemoveDeviceFile(string path) => RemoveFile(DeviceFile(path));
+
+    public object? EditorLoadAsset(string path, Type type) => null;
+    public void EditorLoadAssetAsync(string path, Type type, Action<object?, object?>? sharpFunc, LuaFunction? luaFunc, object? data) { }
+}

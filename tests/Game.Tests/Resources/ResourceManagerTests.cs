@@ -1,0 +1,55 @@
+using Engine;
+using Game;
+
+namespace Game.Tests.Resources;
+
+public class ResourceManagerTests
+{
+    [Fact]
+    public void Data_files_of_the_user_and_the_device_are_written_read_and_removed_without_throwing()
+    {
+        using var w = new GameWorld(DevicePlatform.Android);
+        var rm = new SceneObject("Main").AddComponent<ResourceManager>();
+        rm.SaveUserData("chat/history/today.bin", [1, 2, 3]);
+        Assert.Equal([1, 2, 3], rm.LoadUserData("chat/history/today.bin"));
+        Assert.True(File.Exists(GameConst.UserPath + "/chat/history/today.bin"));
+        Assert.Null(rm.LoadDeviceData("missing.bin"));
+        Assert.DoesNotContain(w.Logs, l => l.type == LogType.Error);
+        rm.RemoveUserFile("chat/history/today.bin");
+        Assert.Null(rm.LoadUserData("chat/history/today.bin"));
+        rm.RemoveUserPath("chat");
+        Assert.False(Directory.Exists(GameConst.UserPath + "/chat"));
+        // A file where a folder is needed is an error in the log, never an exception.
+        File.WriteAllText(GameConst.UserPath + "/blocked", "");
+        rm.SaveUserData("blocked/inner.bin", [9]);
+        Assert.Contains(w.Logs, l => l.type == LogType.Error);
+    }
+
+    [Fact]
+    public void Colour_codes_become_lower_case_tags_and_texts_fall_back_to_their_key()
+    {
+        using var w = new GameWorld();
+        var rm = new SceneObject("Main").AddComponent<ResourceManager>();
+        var data = new SceneObject("Emoji").AddComponent<EmojiData>();
+        data.m_Colors1 = [new EmojiData.ColorInfo { m_Key = "#G", m_Color = new Color32(0, 255, 0, 255) }];
+        data.m_Data = [new EmojiData.EmojiInfo { m_Key = "#12", m_Width = 40, m_Height = 40 }];
+        rm.SetEmojiData(data);
+        Assert.Equal("<color=#00ff00ff>", rm.GetColorInfo1("#G"));
+        Assert.Empty(rm.m_ColorDict3);
+        Assert.Equal(40, rm.GetEmojiInfo("#12")!.m_Width);
+        Assert.Equal("key_hello", rm.GetLanguageText("key_hello"));
+    }
+
+    [Fact]
+    public void Outside_bundle_mode_an_asset_load_calls_nothing_back()
+    {
+        using var w = new GameWorld();
+        GameConst.AssetbundleMode = false;
+        var rm = new SceneObject("Main").AddComponent<ResourceManager>();
+        bool called = false;
+        rm.LoadAssetAsync("UI/Login.prefab", typeof(Prefab), (_, _) => called = true, null, null);
+        w.Step(5);
+        Assert.False(called);
+        Assert.Null(rm.GetPreload("UI/Login.prefab", typeof(Prefab)));
+    }
+}
