@@ -60,8 +60,7 @@ internal sealed class AssetReferenceScan
                 foreach (var t in m.Textures()) Use(t);
                 break;
             case Prefab p:
-                foreach (var item in p.AssetTable)
-                    if (item is Asset held) Use(held);
+                foreach (var held in p.HeldAssets) Use(held);
                 break;
         }
     }

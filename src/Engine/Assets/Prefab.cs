@@ -25,6 +25,18 @@ public sealed class Prefab : Asset
         _assetTable = assetTable ?? new List<object>();
     }
 
+    /// <summary>Assets that instances of this template will use: the clone table and what its resolver keeps loaded.</summary>
+    internal IEnumerable<Asset> HeldAssets
+    {
+        get
+        {
+            foreach (var item in _assetTable)
+                if (item is Asset a) yield return a;
+            if (_resolver is IHoldsAssets holder)
+                foreach (var a in holder.HeldAssets) yield return a;
+        }
+    }
+
     public static Prefab Parse(string name, string json, IAssetResolver? resolver = null)
     {
         if (ParseJson(json) is not JsonObject obj) throw new FormatException($"prefab {name} is not a JSON object");
@@ -248,6 +260,12 @@ public sealed class Prefab : Asset
     }
 
     private static Vector2 Vec2(JsonNode? v, Vector2 fallback) => v == null ? fallback : (Vector2)Convert(v, typeof(Vector2))!;
+}
+
+/// <summary>A resolver that keeps assets loaded for what it resolves; those assets live as long as their owner is used.</summary>
+internal interface IHoldsAssets
+{
+    IEnumerable<Asset> HeldAssets { get; }
 }
 
 /// <summary>Finds component types by full name in the loaded assemblies.</summary>

@@ -325,9 +325,11 @@ public sealed class AssetBundle
     /// Resolves the asset paths of one prefab, scene or material: the assets of this bundle are loaded with the
     /// prefab, so that it still instantiates after the bundle is closed; other paths go to the owner's resolver.
     /// </summary>
-    private sealed class PathResolver(AssetBundle bundle, string from) : IAssetResolver
+    private sealed class PathResolver(AssetBundle bundle, string from) : IAssetResolver, IHoldsAssets
     {
         private readonly Dictionary<string, List<Asset>> _held = new(StringComparer.OrdinalIgnoreCase);
+
+        public IEnumerable<Asset> HeldAssets => _held.Values.SelectMany(static l => l);
 
         public void Prefetch(IEnumerable<string> paths)
         {

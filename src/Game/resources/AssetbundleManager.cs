@@ -46,7 +46,27 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
         }
     }
 
-    protected override void OnCreated() => Util.BundleAssetLister = HasAsset;
+    protected override void OnCreated()
+    {
+        Util.BundleAssetLister = HasAsset;
+        // Prefabs name assets of the bundles they depend on; those are open (or preloaded) by the time they instantiate.
+        Engine.AssetBundle.DefaultResolver = new DependencyResolver(this);
+    }
+
+    /// <summary>Finds an asset that a bundle's prefab names in another bundle: an open one, else the preloaded assets.</summary>
+    private sealed class DependencyResolver(AssetbundleManager owner) : IAssetResolver
+    {
+        public object? Resolve(string path, Type type)
+        {
+            string lower = path.ToLowerInvariant();
+            if (owner.m_AssetConfigs.TryGetValue(lower, out var config) && owner.m_AssetBundleInfos.TryGetValue(config.ab, out var record)
+                && record.m_AssetBundle is { IsUnloaded: false } bundle && bundle.LoadAsset(lower, type) is { } asset)
+                return asset;
+            var preloaded = owner.GetPreload(lower.StartsWith(PreloadPrefix, StringComparison.Ordinal) ? lower[PreloadPrefix.Length..] : lower, type);
+            if (preloaded == null) Log.Warning("{0} is in no open bundle", path);
+            return preloaded;
+        }
+    }
 
     protected override void OnUpdate()
     {

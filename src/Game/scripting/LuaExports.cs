@@ -6,6 +6,7 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.UiRect), "Engine")]
 [assembly: LuaExportType(typeof(Engine.UI.Text), "Engine")]
 [assembly: LuaExportType(typeof(Engine.UI.Image), "Engine")]
+[assembly: LuaExportType(typeof(Engine.Prefab), "Engine")]
 [assembly: LuaExportType(typeof(Engine.Clock), "Engine")]
 [assembly: LuaExportType(typeof(Engine.Log), "Engine")]
 [assembly: LuaValueType(typeof(Engine.Color), "Color", "r", "g", "b", "a")]

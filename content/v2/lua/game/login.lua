@@ -8,8 +8,20 @@ function M.greeting()
   return "欢迎回来，冒险者！新活动已开启。"
 end
 
+-- The login screen comes from a preloaded bundle and goes under the UI root, over the update screen.
+function M.open()
+  local root = Engine.SceneObject.Find("UIRoot")
+  local prefab = Game.ResourceManager.Instance:GetPreload("UI/Login/LoginView.prefab", nil)
+  if root == nil or prefab == nil then
+    print("[login] no login screen: " .. tostring(root) .. " " .. tostring(prefab))
+    return nil
+  end
+  return prefab:Instantiate(root.Node, false)
+end
+
 function M.show()
   print("[login] " .. M.greeting() .. " " .. Config.server.host .. ":" .. Config.server.port)
+  M.view = M.open()
   Notice.show()
 end
 
