@@ -5,6 +5,7 @@ using Engine;
 namespace Game;
 
 /// <summary>Takes the application from the first frame to the running script main program through fixed launch states.</summary>
+[LuaBridge.LuaExport]
 public sealed class GameManager : MonoSingletion<GameManager>
 {
     public enum State

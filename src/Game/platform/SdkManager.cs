@@ -6,6 +6,7 @@ namespace Game;
 /// The facade of the channel SDK that the launch and the scripts call. Without a bridge (desktop, editor, or a build
 /// without one) every call answers with a neutral value, so the launch runs without an SDK.
 /// </summary>
+[LuaBridge.LuaExport]
 public sealed class SdkManager : Behaviour
 {
     public static SdkManager? Instance;

@@ -1,6 +1,7 @@
 namespace Game;
 
 /// <summary>Which channel SDK the bridge drives; the names are what the SDK name query returns.</summary>
+[LuaBridge.LuaExport]
 public enum SdkType
 {
     none = 0,

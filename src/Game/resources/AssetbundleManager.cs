@@ -10,6 +10,7 @@ namespace Game;
 /// Turns asset paths into loaded assets through the manifest's bundles: opens or downloads bundles within a load
 /// window, preloads the launch bundles and closes bundles that stayed idle.
 /// </summary>
+[LuaBridge.LuaExport]
 public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
 {
     /// <summary>Idle checks per <see cref="m_AbCycle"/>.</summary>

@@ -5,6 +5,7 @@ using Engine;
 namespace Game;
 
 /// <summary>Directory and file operations for the update code and the scripts; writes create missing directories.</summary>
+[LuaBridge.LuaExport]
 public static class FileHelper
 {
     private static readonly UTF8Encoding s_utf8NoBom = new(false);

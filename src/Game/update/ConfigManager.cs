@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 namespace Game;
 
 /// <summary>Holds every copy of the configuration documents: the package's, the installed one and the content server's.</summary>
+[LuaBridge.LuaExport]
 public sealed partial class ConfigManager
 {
     private static ConfigManager? s_instance;

@@ -6,6 +6,7 @@ namespace Game;
 /// Fetches one file into a partial file beside its destination, resuming from the partial file's length with a range
 /// request, watching for stalls, retrying, checking size and CRC-32, and moving the finished file into place.
 /// </summary>
+[LuaBridge.LuaExport]
 public sealed class DownloadFile
 {
     public const string TEMP_EXT = ".temp";

@@ -1,6 +1,7 @@
 namespace Game;
 
 /// <summary>Where a download or a launch request stands.</summary>
+[LuaBridge.LuaExport]
 public enum DownloadFileState
 {
     None = 0,

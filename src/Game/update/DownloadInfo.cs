@@ -1,6 +1,7 @@
 namespace Game;
 
 /// <summary>What to download: source, destination, expected size and CRC-32, retry budget and the caller's callbacks.</summary>
+[LuaBridge.LuaExport]
 public sealed class DownloadInfo
 {
     /// <summary>Expected CRC-32 as 8 lower-case hex digits; empty for no check.</summary>

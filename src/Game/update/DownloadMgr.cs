@@ -102,6 +102,7 @@ public sealed class DownloadMgr
 }
 
 /// <summary>Single-file downloads for scripts, by the logical file paths of the manifest.</summary>
+[LuaBridge.LuaExport]
 public static class DownloadHelper
 {
     public static bool IsTest() => GameConst.NET_ENV is 0 or 1;

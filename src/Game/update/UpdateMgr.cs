@@ -7,6 +7,7 @@ namespace Game;
 /// The hot update of the launch: version documents, the remote version and the decision it leads to, the manifest,
 /// the download choice, the download through the patch queue, the new installed version, and the remote info document.
 /// </summary>
+[LuaBridge.LuaExport]
 public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
 {
     public int checkVersionTimeOut = 5;

@@ -64,8 +64,12 @@ public class LuaManagerTests
             env = Game.GameConst.NET_ENV
             local o = Engine.SceneObject("FromScript")
             name = o.Name
+            mode = Game.ConfigManager.Instance:GetDownloadMode()
+            fit = Game.Util.PathCombine("a", "b\\c")
             """);
         Assert.Equal(1.0, host.luaState!["env"]);
+        Assert.Equal(0.0, host.luaState["mode"]);
+        Assert.Equal("a/b/c", host.luaState["fit"]);
         Assert.Equal("FromScript", host.luaState["name"]);
         Assert.NotNull(SceneObject.Find("FromScript"));
     }
