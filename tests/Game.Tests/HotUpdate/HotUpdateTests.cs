@@ -272,3 +272,27 @@ public class HotUpdateTests
         Assert.True(File.Exists(w.Data(optional.name)));
     }
 }
+
+public class LaunchToPlayingTests
+{
+    [Fact]
+    public void A_fresh_install_goes_through_the_hot_update_to_Playing_and_the_scripts_build_their_screen()
+    {
+        using var w = new HotUpdateWorld();
+        GameManager.s_NoScripts = false;
+        // The UI root that the start scene provides.
+        var canvas = new SceneObject("Canvas", ui: true);
+        canvas.AddComponent<Engine.UI.Canvas>();
+        var root = new SceneObject("UIRoot", ui: true);
+        root.Node.SetParent(canvas.Node, false);
+        w.Boot();
+        w.RunUntil(() => w.State == GameManager.State.Playing, what: "Playing");
+        Assert.Equal("1.0.2", w.LocalVersion().Version);
+        Assert.Contains(w.Logs, l => l.text.StartsWith("[main] Init"));
+        Assert.Contains(w.Logs, l => l.text.StartsWith("[login] "));
+        var view = SceneObject.Find("LoginView");
+        Assert.NotNull(view);
+        Assert.Same(root.Node, view!.Node.Parent);
+        Assert.DoesNotContain(w.Logs, l => l.type is LogType.Exception);
+    }
+}

@@ -71,7 +71,10 @@ public sealed class HotUpdateWorld : IDisposable
         var repo = BuildSettings.Load(Path.Combine(RepoRoot, "settings", "build.json"), new Dictionary<string, string?>());
         BuildSettings.Current.Servers.IntranetFileServer = Server.BaseUrl + "/httpfile/";
         BuildSettings.Current.Servers.IntranetAssetServer = Server.BaseUrl + "/assets/";
+        // The content was packed and encrypted with the repository's keys.
+        BuildSettings.Current.Keys = repo.Keys;
         BuildSettings.Current.Keys.ManifestPublicKey = checkSignature ? repo.Keys.ManifestPublicKey : "";
+        GameConst.ReloadSecrets();
         Assets.Builtin = new BuiltinResources(Path.Combine(Dir, "package", "builtin"));
         PhoneJava.Reset();
         PhoneJava.CurrentActivity = Activity;
