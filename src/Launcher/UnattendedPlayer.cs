@@ -4,8 +4,8 @@ using Game;
 namespace Launcher;
 
 /// <summary>
-/// Stands in for the player in runs nobody watches (a virtual screen): after a pause it takes the update screen's
-/// download choice as offered and presses the OK button of a message box, so the whole launch shows in the screenshots.
+/// Stands in for the player in runs nobody watches (a virtual screen): after a pause it takes the basic content in the
+/// update screen's download choice and presses the OK button of a message box, so the whole launch shows in the screenshots.
 /// </summary>
 public sealed class UnattendedPlayer : IFrameSystem
 {
@@ -25,6 +25,8 @@ public sealed class UnattendedPlayer : IFrameSystem
         if (_seenSince < 0) _seenSince = player.Time.UnscaledTime;
         if (player.Time.UnscaledTime - _seenSince < Pause) return;
         _seenSince = -1;
+        // The basic content, so that the rest is fetched on demand later, as a player in a hurry would choose.
+        if (button == view.m_DownloadBtn && view.m_BasicToggle != null) view.m_BasicToggle.isOn = true;
         Log.Info("unattended run: pressing " + button.Name);
         button.onClick.Invoke();
     }

@@ -248,7 +248,8 @@ internal sealed class BindingEmitter
                 if (inner == MarshalKind.Boolean) return (MarshalKind.NullableBoolean, null);
                 return (MarshalKind.Unsupported, null);
             }
-            var full = nt.ToDisplayString();
+            // A nullable reference (LuaFunction?) is the same type to the marshaller.
+            var full = nt.ToDisplayString().TrimEnd('?');
             switch (full)
             {
                 case "LuaBridge.LuaFunction": return (MarshalKind.Function, null);

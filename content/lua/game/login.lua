@@ -1,5 +1,6 @@
 -- The login screen of the demo: greets the player and names the server.
 local Config = require "game.config"
+local Shop = require "game.shop"
 
 local M = {}
 
@@ -21,6 +22,8 @@ end
 function M.show()
   print("[login] " .. M.greeting() .. " " .. Config.server.host .. ":" .. Config.server.port)
   M.view = M.open()
+  local root = Engine.SceneObject.Find("UIRoot")
+  if root ~= nil then Shop.prepare(root.Node) end
 end
 
 return M

@@ -17,7 +17,7 @@ public sealed class Device
         Reachability = profile.Reachability;
         var prefsFile = string.IsNullOrEmpty(profile.PersistentDataPath)
             ? null
-            : Path.Combine(profile.PersistentDataPath, "..", "preferences.json");
+            : Path.Combine(profile.PersistentDataPath, "preferences.json");
         Preferences = new Preferences(prefsFile);
     }
 

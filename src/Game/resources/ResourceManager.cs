@@ -106,10 +106,13 @@ public sealed class ResourceManager : MonoSingletion<ResourceManager>
     /// <summary>The scripts' translation of a text key; the key itself before scripts set a translator.</summary>
     public string GetLanguageText(string key) => m_LanguageFunc?.Invoke<string, string>(key) ?? key;
 
-    /// <summary>In bundle mode the bundle manager loads it; otherwise nothing happens and no callback runs.</summary>
-    public void LoadAssetAsync(string path, Type type, Action<object?, object?>? sharpFunc, LuaFunction? luaFunc, object? data)
+    /// <summary>
+    /// In bundle mode the bundle manager loads it; otherwise nothing happens and no callback runs. Scripts may pass no
+    /// type, which asks for the asset as it is stored.
+    /// </summary>
+    public void LoadAssetAsync(string path, Type? type, Action<object?, object?>? sharpFunc, LuaFunction? luaFunc, object? data)
     {
-        if (GameConst.AssetbundleMode) AssetbundleManager.Instance.LoadAssetAsync(path, type, sharpFunc, luaFunc, data);
+        if (GameConst.AssetbundleMode) AssetbundleManager.Instance.LoadAssetAsync(path, type ?? typeof(object), sharpFunc, luaFunc, data);
     }
 
     public object? GetPreload(string path, Type type) => GameConst.AssetbundleMode ? AssetbundleManager.Instance.GetPreload(path, type) : null;

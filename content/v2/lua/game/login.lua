@@ -1,6 +1,7 @@
 -- The login screen of the demo: greets the player, names the server and shows the event notice.
 local Config = require "game.config"
 local Notice = require "game.notice"
+local Shop = require "game.shop"
 
 local M = {}
 
@@ -23,6 +24,8 @@ function M.show()
   print("[login] " .. M.greeting() .. " " .. Config.server.host .. ":" .. Config.server.port)
   M.view = M.open()
   Notice.show()
+  local root = Engine.SceneObject.Find("UIRoot")
+  if root ~= nil then Shop.prepare(root.Node) end
 end
 
 return M
