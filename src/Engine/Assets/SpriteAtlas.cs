@@ -9,6 +9,22 @@ public sealed class SpriteAtlas : Asset
     private readonly Sprite[] _sprites;
     private readonly Dictionary<string, Sprite> _byName = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Raised when content needs an atlas by tag that is not loaded (late binding): the tag, and the callback that takes
+    /// the atlas once someone has it. Without a subscriber the request goes unanswered.
+    /// </summary>
+    public static event Action<string, Action<SpriteAtlas?>>? AtlasRequested;
+
+    /// <summary>Asks the subscribers for the atlas of a tag; returns whether anyone listens.</summary>
+    public static bool Request(string tag, Action<SpriteAtlas?> callback)
+    {
+        var handlers = AtlasRequested;
+        if (handlers == null) return false;
+        try { handlers(tag, callback); }
+        catch (Exception e) { Log.Exception(e); }
+        return true;
+    }
+
     public SpriteAtlas(string name, Texture2D texture, IEnumerable<Sprite> sprites) : base(name)
     {
         Texture = texture;

@@ -29,6 +29,23 @@ public sealed class ResourceManager : MonoSingletion<ResourceManager>
     public string m_FailedMsg = "";
     public LuaFunction? m_LanguageFunc;
 
+    protected override void OnCreated() => SpriteAtlas.AtlasRequested += OnAtlasRequested;
+
+    protected override void OnDestroyed() => SpriteAtlas.AtlasRequested -= OnAtlasRequested;
+
+    /// <summary>Answers the engine's late request for an atlas from the bundles; an atlas the manifest lacks is left unanswered.</summary>
+    private void OnAtlasRequested(string tag, Action<SpriteAtlas?> callback)
+    {
+        Log.Error("Start AtlasRequested Atlas " + tag + ". ");
+        string path = string.Format("Permament/SpriteAtlas/{0}.spriteatlas", tag);
+        if (!GameConst.AssetbundleMode || !AssetbundleManager.Instance.HasAsset(path))
+        {
+            Log.Error("Load Atlas Error " + path + " not in configs!");
+            return;
+        }
+        LoadAssetAsync(path, typeof(SpriteAtlas), static (asset, data) => ((Action<SpriteAtlas?>)data!)(asset as SpriteAtlas), null, callback);
+    }
+
     public IEnumerator Init()
     {
         m_Init = false;

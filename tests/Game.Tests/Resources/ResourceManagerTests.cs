@@ -52,4 +52,17 @@ public class ResourceManagerTests
         Assert.False(called);
         Assert.Null(rm.GetPreload("UI/Login.prefab", typeof(Prefab)));
     }
+
+    [Fact]
+    public void A_late_atlas_request_that_the_manifest_lacks_is_logged_and_left_unanswered()
+    {
+        using var w = new GameWorld();
+        new SceneObject("Main").AddComponent<ResourceManager>();
+        bool answered = false;
+        Assert.True(SpriteAtlas.Request("icons", _ => answered = true));
+        w.Step(3);
+        Assert.False(answered);
+        Assert.Contains(w.Logs, l => l.text == "Start AtlasRequested Atlas icons. ");
+        Assert.Contains(w.Logs, l => l.text == "Load Atlas Error Permament/SpriteAtlas/icons.spriteatlas not in configs!");
+    }
 }
