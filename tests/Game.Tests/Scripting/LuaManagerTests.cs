@@ -66,8 +66,10 @@ public class LuaManagerTests
             name = o.Name
             mode = Game.ConfigManager.Instance:GetDownloadMode()
             fit = Game.Util.PathCombine("a", "b\\c")
+            state = Game.GameManager.Instance.m_CurState
             """);
         Assert.Equal(1.0, host.luaState!["env"]);
+        Assert.Equal(0.0, host.luaState["state"]);
         Assert.Equal(0.0, host.luaState["mode"]);
         Assert.Equal("a/b/c", host.luaState["fit"]);
         Assert.Equal("FromScript", host.luaState["name"]);
