@@ -1,8 +1,15 @@
 -- The shop. Its bundle is not part of the basic content, so preparing it fetches it from the content server.
 local M = {}
 
+local PATH = "assets/_pkgres/ui/shop/shopview.prefab"
+
 function M.prepare(parent)
-  Game.ResourceManager.Instance:LoadAssetAsync("assets/_pkgres/ui/shop/shopview.prefab", nil, nil, function(prefab, data)
+  -- The first content version has no shop yet.
+  if not Game.AssetbundleManager.Instance:HasAsset(PATH) then
+    print("[shop] not in this content version")
+    return
+  end
+  Game.ResourceManager.Instance:LoadAssetAsync(PATH, nil, nil, function(prefab, data)
     if prefab == nil then
       print("[shop] the shop could not be loaded")
       return
