@@ -229,6 +229,8 @@ public sealed class Prefab : Asset
             var jv = v.AsValue();
             return jv.TryGetValue(out string? s) ? Enum.Parse(t, s, true) : Enum.ToObject(t, jv.GetValue<int>());
         }
+        // Shaders are named, not stored.
+        if (t == typeof(Shader) && v is JsonValue shaderName) return Shader.Find(shaderName.GetValue<string>());
         if (t == typeof(Vector2)) { var a = Floats(v, 2); return new Vector2(a[0], a[1]); }
         if (t == typeof(Vector3)) { var a = Floats(v, 3); return new Vector3(a[0], a[1], a[2]); }
         if (t == typeof(Vector4)) { var a = Floats(v, 4); return new Vector4(a[0], a[1], a[2], a[3]); }

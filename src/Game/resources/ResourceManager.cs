@@ -79,9 +79,21 @@ public sealed class ResourceManager : MonoSingletion<ResourceManager>
         yield return null;
     }
 
+    // A preloaded template is made into an inactive object once, so its component can be read.
+    private SceneObject? Preloaded(string path)
+    {
+        var found = GetPreload(path, typeof(object));
+        if (found is SceneObject o) return o;
+        if (found is not Prefab prefab) return null;
+        var obj = prefab.Instantiate();
+        obj.SetActive(false);
+        obj.SurviveSceneLoads();
+        return obj;
+    }
+
     public void HandleShaderIndex()
     {
-        if (GetPreload(SHADER_PATH, typeof(SceneObject)) is not SceneObject obj)
+        if (Preloaded(SHADER_PATH) is not SceneObject obj)
         {
             Log.Error("HandleShaderIndex Error!!!!");
             return;
@@ -95,7 +107,7 @@ public sealed class ResourceManager : MonoSingletion<ResourceManager>
 
     public void HandleEmojiData()
     {
-        if (GetPreload(EMOJI_PATH, typeof(SceneObject)) is SceneObject obj && obj.GetComponent<EmojiData>() is { } data) SetEmojiData(data);
+        if (Preloaded(EMOJI_PATH) is SceneObject obj && obj.GetComponent<EmojiData>() is { } data) SetEmojiData(data);
     }
 
     public void SetEmojiData(EmojiData data)

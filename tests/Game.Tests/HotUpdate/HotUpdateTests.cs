@@ -293,6 +293,8 @@ public class LaunchToPlayingTests
         var view = SceneObject.Find("LoginView");
         Assert.NotNull(view);
         Assert.Same(root.Node, view!.Node.Parent);
+        // The shader table comes from the preloaded shader index of the common bundle.
+        Assert.Equal("UI/Grey", ResourceManager.Instance.GetShader("UI/Grey")?.Name);
         Assert.DoesNotContain(w.Logs, l => l.type is LogType.Exception);
     }
 }
