@@ -54,8 +54,12 @@ static ResConfig Manifest(int seed, int changeEvery)
         bool changed = changeEvery > 0 && i % changeEvery == 0;
         var bundle = new BundleConfig
         {
-            id = i + 1, name = $"prefabs/ui/panel_{i:D5}.ab", crc = (changed ? rng.Next() ^ 0x5555 : rng.Next()).ToString("x8"),
-            flag = i % 7 == 0 ? 1 : 0, restype = 1 + i % 3, size = 1000 + rng.Next(1 << 20),
+            id = i + 1,
+            name = $"prefabs/ui/panel_{i:D5}.ab",
+            crc = (changed ? rng.Next() ^ 0x5555 : rng.Next()).ToString("x8"),
+            flag = i % 7 == 0 ? 1 : 0,
+            restype = 1 + i % 3,
+            size = 1000 + rng.Next(1 << 20),
         };
         for (int k = 0; k < 3; k++) bundle.assets.Add($"Assets/_PkgRes/UI/Panel{i:D5}/item_{k}.prefab");
         if (i > 2) { bundle.depends.Add(1 + rng.Next(i)); bundle.depends.Add(1 + rng.Next(i)); }

@@ -62,7 +62,10 @@ public class PlatformTests
         using var w = new TestWorld();
         var d = new Device(new DeviceProfile
         {
-            Platform = DevicePlatform.Android, ScreenWidth = 2340, ScreenHeight = 1080, SafeArea = [80, 0, 2260, 1080],
+            Platform = DevicePlatform.Android,
+            ScreenWidth = 2340,
+            ScreenHeight = 1080,
+            SafeArea = [80, 0, 2260, 1080],
             SharedStoragePath = "/tmp/shared",
         });
         Assert.True(d.IsMobile);

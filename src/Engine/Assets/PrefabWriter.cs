@@ -30,9 +30,13 @@ internal sealed class PrefabWriter
         {
             json["rect"] = new JsonObject
             {
-                ["anchorMin"] = Vec(r.AnchorMin), ["anchorMax"] = Vec(r.AnchorMax), ["pivot"] = Vec(r.Pivot),
-                ["sizeDelta"] = Vec(r.SizeDelta), ["anchoredPosition"] = Vec(r.AnchoredPosition),
-                ["z"] = r.LocalPosition.Z, ["scale"] = Vec(r.LocalScale),
+                ["anchorMin"] = Vec(r.AnchorMin),
+                ["anchorMax"] = Vec(r.AnchorMax),
+                ["pivot"] = Vec(r.Pivot),
+                ["sizeDelta"] = Vec(r.SizeDelta),
+                ["anchoredPosition"] = Vec(r.AnchoredPosition),
+                ["z"] = r.LocalPosition.Z,
+                ["scale"] = Vec(r.LocalScale),
             };
             json["node"] = new JsonObject { ["rotation"] = Quat(r.LocalRotation) };
         }

@@ -229,9 +229,14 @@ public sealed class TextGenerator
         }
         return v.ToLowerInvariant() switch
         {
-            "red" => new Color32(255, 0, 0, 255), "green" => new Color32(0, 128, 0, 255), "blue" => new Color32(0, 0, 255, 255),
-            "white" => new Color32(255, 255, 255, 255), "black" => new Color32(0, 0, 0, 255), "yellow" => new Color32(255, 255, 0, 255),
-            "orange" => new Color32(255, 165, 0, 255), "grey" or "gray" => new Color32(128, 128, 128, 255),
+            "red" => new Color32(255, 0, 0, 255),
+            "green" => new Color32(0, 128, 0, 255),
+            "blue" => new Color32(0, 0, 255, 255),
+            "white" => new Color32(255, 255, 255, 255),
+            "black" => new Color32(0, 0, 0, 255),
+            "yellow" => new Color32(255, 255, 0, 255),
+            "orange" => new Color32(255, 165, 0, 255),
+            "grey" or "gray" => new Color32(128, 128, 128, 255),
             _ => fallback,
         };
     }

@@ -162,15 +162,28 @@ public static class DownloadHelper
         }
         return DownloadMgr.Instance.DownLoad(new DownloadInfo
         {
-            url = ConfigManager.Instance.GetRemoteUrl(entry.name), savePath = GetFilePath(path), size = entry.size,
-            crc = "", retry = 5, progressFunc = progressFunc, completeFunc = completeFunc, data = data,
+            url = ConfigManager.Instance.GetRemoteUrl(entry.name),
+            savePath = GetFilePath(path),
+            size = entry.size,
+            crc = "",
+            retry = 5,
+            progressFunc = progressFunc,
+            completeFunc = completeFunc,
+            data = data,
         });
     }
 
     public static DownloadFile DownloadUrl(string url, string savePath, long size, Action<long, long, object?>? progressFunc, Action<bool, string, object?>? completeFunc, object? data) =>
         DownloadMgr.Instance.DownLoad(new DownloadInfo
         {
-            url = url, savePath = savePath, size = size, crc = "", retry = 5, progressFunc = progressFunc, completeFunc = completeFunc, data = data,
+            url = url,
+            savePath = savePath,
+            size = size,
+            crc = "",
+            retry = 5,
+            progressFunc = progressFunc,
+            completeFunc = completeFunc,
+            data = data,
         });
 
     public static void StopDownload(string path)
