@@ -18,6 +18,8 @@ public sealed class AssetBundle
 
     private readonly BundleFile _file;
     private readonly Dictionary<string, int> _index = new(StringComparer.OrdinalIgnoreCase);
+    // File-name part of each entry, for loads by the name the manifest gives an asset inside its bundle; -2 when two share it.
+    private readonly Dictionary<string, int> _byFileName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(int entry, Type type), Asset> _loaded = new();
     // Entries being read now, so that prefabs naming each other do not load each other forever.
     private readonly HashSet<(int entry, Type type)> _decoding = new();
@@ -36,6 +38,8 @@ public sealed class AssetBundle
         {
             var e = file.Entries[i];
             _index[e.Name] = i;
+            var fileName = e.Name[(e.Name.LastIndexOf('/') + 1)..];
+            _byFileName[fileName] = _byFileName.ContainsKey(fileName) ? -2 : i;
             (e.Kind == BundleEntryKind.Scene ? scenes : assets).Add(e.Name);
         }
         _assetNames = assets.ToArray();
@@ -176,7 +180,9 @@ public sealed class AssetBundle
     private int Find(string name)
     {
         if (_index.TryGetValue(name, out int i)) return i;
-        return !name.StartsWith(PackageRoot, StringComparison.OrdinalIgnoreCase) && _index.TryGetValue(PackageRoot + name, out i) ? i : -1;
+        if (!name.StartsWith(PackageRoot, StringComparison.OrdinalIgnoreCase) && _index.TryGetValue(PackageRoot + name, out i)) return i;
+        // A bare file name finds its entry when no other entry of the bundle has the same one.
+        return !name.Contains('/') && _byFileName.TryGetValue(name, out i) && i >= 0 ? i : -1;
     }
 
     private Asset? Load(int entry, Type type)

@@ -62,6 +62,19 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_bare_file_name_finds_its_asset_unless_two_entries_share_it()
+    {
+        var w = new BundleWriter();
+        w.Add("assets/_pkgres/ui/login/loginview.prefab.txt", BundleEntryKind.Text, "login"u8.ToArray());
+        w.Add("assets/_pkgres/ui/a/same.txt", BundleEntryKind.Text, "a"u8.ToArray());
+        w.Add("assets/_pkgres/ui/b/same.txt", BundleEntryKind.Text, "b"u8.ToArray());
+        var b = AssetBundle.LoadFromFile(_f.Save(w, "names.ab"))!;
+        Assert.Equal("login", b.LoadAsset<TextAsset>("LoginView.prefab.txt")!.Text);
+        Assert.Equal("a", b.LoadAsset<TextAsset>("ui/a/same.txt")!.Text);
+        Assert.Null(b.LoadAsset<TextAsset>("same.txt"));
+    }
+
+    [Fact]
     public void The_open_completes_on_the_next_frame_of_the_manual_clock()
     {
         var path = _f.Save(BundleFixture.EveryKind());
