@@ -86,6 +86,8 @@ public class GameWorld : IDisposable
         Util.ProjectName = "qm";
         Main.Instance = null;
         SdkManager.Instance = null;
+        LogManager.Instance = null;
+        CrashReportManager.Instance = null;
         SdkManager.BridgeFactory = null;
         GameManager.s_BuildUpdateViewOverride = null;
         GameManager.s_NoScripts = true;

@@ -76,6 +76,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
             var (w, h) = Util.GetScreenFitSize();
             if (h < w) device.SetResolution(w, h, true);
             else Log.Error("SetResolution Error: width:{0}, height:{1}", w, h);
+            CrashReportManager.Instance?.Init();
         }
 
         if (!_lowMemoryHooked)
@@ -92,6 +93,8 @@ public sealed class GameManager : MonoSingletion<GameManager>
     private void AddServices()
     {
         var obj = SceneObject;
+        if (obj.GetComponent<CrashReportManager>() == null) obj.AddComponent<CrashReportManager>();
+        if (obj.GetComponent<LogManager>() == null) obj.AddComponent<LogManager>();
         if (obj.GetComponent<SdkManager>() == null) obj.AddComponent<SdkManager>();
         if (obj.GetComponent<UpdateMgr>() == null) obj.AddComponent<UpdateMgr>();
     }
@@ -160,7 +163,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
     {
         m_Init = false;
         m_FailedMsg = null;
-        Log.FilterLevel = !IsMissing(Main.Instance) && Main.Instance!.m_DebugLog ? LogType.Info : LogType.Assert;
+        if (LogManager.Instance != null && !IsMissing(LogManager.Instance)) LogManager.Instance.ResetLogFilter();
         if (GameConst.AssetbundleMode) BuildUpdateView();
         JumpToNextState();
     }
