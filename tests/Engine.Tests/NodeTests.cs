@@ -34,9 +34,9 @@ public class NodeTests
     [Fact]
     public void Look_rotation_points_forward_at_the_target_and_rotate_towards_stops_at_the_limit()
     {
-        var q = Rotations.LookRotation(new Vector3(1, 0, 1), Vector3.UnitY);
+        var q = Rotations.LookRotation(new Vector3(1, 0, 1), Rotations.Up);
         Near(Vector3.Normalize(new Vector3(1, 0, 1)), Vector3.Transform(Vector3.UnitZ, q));
-        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, q));
+        Near(Rotations.Up, Vector3.Transform(Rotations.Up, q));
 
         var half = Rotations.RotateTowards(Quaternion.Identity, Rotations.Euler(0, 90, 0), 30);
         Assert.Equal(30, Rotations.Angle(Quaternion.Identity, half), 2);

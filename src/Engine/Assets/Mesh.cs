@@ -20,10 +20,10 @@ public sealed class Mesh : Asset
     {
         var m = new Mesh("Cube");
         var v = new List<Vector3>(); var uv = new List<Vector2>(); var tris = new List<int>();
-        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Rotations.Up, -Rotations.Up, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in normals)
         {
-            var a = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var a = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Rotations.Up;
             var b = Vector3.Cross(n, a);
             a = Vector3.Cross(b, n);
             int start = v.Count;

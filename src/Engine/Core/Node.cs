@@ -75,7 +75,7 @@ public class Node : Component
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Rotations.Up, Rotation);
 
     /// <summary>Local to parent, for row vectors (v * M).</summary>
     public Matrix4x4 LocalMatrix =>
@@ -92,7 +92,7 @@ public class Node : Component
 
     public void Translate(Vector3 localOffset) => Position += TransformDirection(localOffset);
 
-    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Rotations.Up);
 
     public void LookAt(Vector3 worldTarget, Vector3 worldUp)
     {

@@ -8,12 +8,15 @@ public static class Rotations
     private const float Deg2Rad = MathF.PI / 180f;
     private const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>The world's up axis: yaw turns about it and look rotations keep it upright.</summary>
+    public static readonly Vector3 Up = new(0, 1, 0);
+
     public static Quaternion Euler(float x, float y, float z) => Euler(new Vector3(x, y, z));
 
     public static Quaternion Euler(Vector3 degrees)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * Deg2Rad);
+        var qy = Quaternion.CreateFromAxisAngle(Up, degrees.Y * Deg2Rad);
         var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * Deg2Rad);
         return qy * qx * qz;
     }
@@ -71,7 +74,7 @@ public static class Rotations
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Up);
 
     /// <summary>Angle between two rotations in degrees.</summary>
     public static float Angle(Quaternion a, Quaternion b)
