@@ -459,37 +459,21 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     /// <summary>Opens a native module by its luaopen_ function and stores its result as a loaded module.</summary>
-    public bool OpenLoaded(string name, nint nativeOpen)
-    {
-        var L = Enter();
-        var top = lua_gettop(L);
-        try
-        {
-            PushTraceback();
-            lua_pushcclosure(L, nativeOpen, 0);
-            LuaMarshal.PushString(L, name);
-            if (!PCall(1, 1, top + 1)) return false;
-            PushLoadedTable();
-            LuaMarshal.PushString(L, name);
-            lua_pushvalue(L, -3);
-            lua_rawset(L, -3);
-            return true;
-        }
-        finally
-        {
-            lua_settop(L, top);
-        }
-    }
+    public bool OpenLoaded(string name, nint nativeOpen) => OpenLoaded(name, nativeOpen, wrapped: false);
 
     /// <summary>Opens a module by one of our C functions and stores its result as a loaded module.</summary>
-    public bool OpenLoaded(string name, delegate* unmanaged[Cdecl]<nint, int> open)
+    public bool OpenLoaded(string name, delegate* unmanaged[Cdecl]<nint, int> open) => OpenLoaded(name, (nint)open, wrapped: true);
+
+    // Our own C functions sit behind the wrapper that turns their failure sentinel into a Lua error; native ones are pushed as they are.
+    private bool OpenLoaded(string name, nint open, bool wrapped)
     {
         var L = Enter();
         var top = lua_gettop(L);
         try
         {
             PushTraceback();
-            PushWrapped(open, 1);
+            if (wrapped) PushWrapped((delegate* unmanaged[Cdecl]<nint, int>)open, 1);
+            else lua_pushcclosure(L, open, 0);
             LuaMarshal.PushString(L, name);
             if (!PCall(1, 1, top + 1)) return false;
             PushLoadedTable();

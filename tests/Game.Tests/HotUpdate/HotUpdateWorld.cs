@@ -53,9 +53,9 @@ public sealed class HotUpdateWorld : IDisposable
     public HotUpdateWorld(bool checkSignature = false)
     {
         Dir = Path.Combine(Path.GetTempPath(), "hotupdate-" + Guid.NewGuid().ToString("N"));
-        Copy(Path.Combine(s_built.Value, "package"), Path.Combine(Dir, "package"));
+        ContentBuilder.ContentBuild.CopyTree(Path.Combine(s_built.Value, "package"), Path.Combine(Dir, "package"));
         ServerRoot = Path.Combine(Dir, "server");
-        Copy(Path.Combine(s_built.Value, "server"), ServerRoot);
+        ContentBuilder.ContentBuild.CopyTree(Path.Combine(s_built.Value, "server"), ServerRoot);
         Server = ContentServerHost.StartAsync(ServerRoot, 0).GetAwaiter().GetResult();
 
         Player = new Player(new DeviceProfile
@@ -162,15 +162,6 @@ public sealed class HotUpdateWorld : IDisposable
     {
         using var crc = new CRC32();
         return Convert.ToHexStringLower(crc.ComputeHash(bytes));
-    }
-
-    private static void Copy(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), true);
     }
 
     public void Dispose()

@@ -31,8 +31,8 @@ public sealed class Scrollbar : Selectable, IDragReceiver, IPotentialDragReceive
         if (notify) onValueChanged.Invoke(v);
     }
 
-    private int Axis => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
-    private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private int Axis => Direction.Axis();
+    private bool Reversed => Direction.IsReversed();
 
     private void UpdateVisuals()
     {

@@ -4,6 +4,15 @@ namespace Engine.UI;
 
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
+public static class SliderDirectionExtensions
+{
+    /// <summary>0 for a horizontal direction, 1 for a vertical one.</summary>
+    public static int Axis(this SliderDirection d) => d is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+
+    /// <summary>True where the value grows against the axis: right to left, top to bottom.</summary>
+    public static bool IsReversed(this SliderDirection d) => d is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+}
+
 /// <summary>A value between a minimum and a maximum, shown by a fill and a handle and set by pressing or dragging.</summary>
 public sealed class Slider : Selectable, IDragReceiver, IPotentialDragReceiver
 {
@@ -41,8 +50,8 @@ public sealed class Slider : Selectable, IDragReceiver, IPotentialDragReceiver
         if (notify) onValueChanged.Invoke(v);
     }
 
-    private int Axis => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
-    private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private int Axis => Direction.Axis();
+    private bool Reversed => Direction.IsReversed();
 
     private void UpdateVisuals()
     {
