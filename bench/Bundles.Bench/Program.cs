@@ -10,7 +10,7 @@ const int Chain = 5;
 
 string dir = Path.Combine(Path.GetTempPath(), "bundles-bench-" + Guid.NewGuid().ToString("N"));
 var clock = new ManualClock();
-var player = new Player(new DeviceProfile { Platform = DevicePlatform.Android, PackageDataPath = Path.Combine(dir, "package"), PersistentDataPath = Path.Combine(dir, "device") }, clock);
+var loop = new FrameLoop(new DeviceProfile { Platform = DevicePlatform.Android, PackageDataPath = Path.Combine(dir, "package"), PersistentDataPath = Path.Combine(dir, "device") }, clock);
 Log.Console = null;
 Directory.CreateDirectory(Path.Combine(dir, "package", "bundles"));
 var payload = new byte[16 * 1024];
@@ -48,12 +48,12 @@ double plainMs = sw.Elapsed.TotalMilliseconds;
 // Through the manager: every asset asked for at once; the window takes them, dependencies first.
 var manager = new SceneObject("Main").AddComponent<AssetbundleManager>();
 var init = manager.StartRoutine(manager.Init());
-while (!init.IsFinished) player.Step(clock, 1f / 60);
+while (!init.IsFinished) loop.Step(clock, 1f / 60);
 int answered = 0;
 int frames = 0;
 sw.Restart();
 foreach (var path in assets) manager.LoadAssetAsync(path, typeof(TextAsset), (a, _) => { if (a != null) answered++; }, null, null);
-while (answered < Bundles && frames < 100_000) { player.Step(clock, 1f / 60); frames++; }
+while (answered < Bundles && frames < 100_000) { loop.Step(clock, 1f / 60); frames++; }
 double managerMs = sw.Elapsed.TotalMilliseconds;
 
 // Steady loads: the bundles are open; measure what one more load of an asset allocates, the asset itself aside.
@@ -62,12 +62,12 @@ for (int warm = 0; warm < 3; warm++)
 {
     answered = 0;
     foreach (var path in assets) manager.LoadAssetAsync(path, typeof(TextAsset), done, null, null);
-    while (answered < Bundles) player.Step(clock, 1f / 60);
+    while (answered < Bundles) loop.Step(clock, 1f / 60);
 }
 answered = 0;
 long before = GC.GetAllocatedBytesForCurrentThread();
 foreach (var path in assets) manager.LoadAssetAsync(path, typeof(TextAsset), done, null, null);
-while (answered < Bundles) player.Step(clock, 1f / 60);
+while (answered < Bundles) loop.Step(clock, 1f / 60);
 long perLoad = (GC.GetAllocatedBytesForCurrentThread() - before) / Bundles;
 
 Console.WriteLine($"{Bundles} bundles in chains of {Chain}, 16 KB each");

@@ -9,7 +9,7 @@ using K4os.Compression.LZ4;
 Log.Console = null;
 var dir = Path.Combine(Path.GetTempPath(), "content-bench-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(dir);
-_ = new Player(new DeviceProfile { Platform = DevicePlatform.Android, PersistentDataPath = Path.Combine(dir, "device"), PackageDataPath = Path.Combine(dir, "pkg") }, new ManualClock());
+_ = new FrameLoop(new DeviceProfile { Platform = DevicePlatform.Android, PersistentDataPath = Path.Combine(dir, "device"), PackageDataPath = Path.Combine(dir, "pkg") }, new ManualClock());
 BuildSettings.Current = new BuildSettings { Keys = new KeySettings { LuaKey = "wASPFXtRUNpQaOL" } };
 ConfigManager.Instance.m_PkgVersion = new VersionConfig { MainVersion = 1 };
 GameConst.NET_ENV = 2;

@@ -13,7 +13,7 @@ static class CanvasBench
     public static void Run()
     {
         var clock = new ManualClock();
-        var player = new Player(new DeviceProfile { ScreenWidth = 1920, ScreenHeight = 1080 }, clock);
+        var loop = new FrameLoop(new DeviceProfile { ScreenWidth = 1920, ScreenHeight = 1080 }, clock);
         Log.Console = null;
         Font.Default = Font.FromFiles("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
         var canvasObj = new SceneObject("Canvas", ui: true);
@@ -34,8 +34,8 @@ static class CanvasBench
             t.text = "物品 " + i;
             texts.Add(t);
         }
-        var ui = player.GetSystem<CanvasSystem>()!;
-        player.Step(clock, 1f / 30);
+        var ui = loop.GetSystem<CanvasSystem>()!;
+        loop.Step(clock, 1f / 30);
 
         const int Rounds = 20;
         double full = 0, one = 0, idle = 0;
@@ -67,7 +67,7 @@ static class CanvasBench
             Console.WriteLine("no display: the drawing comparison needs one (run under xvfb-run or ./scripts/xvfb.sh)");
             return;
         }
-        var (engineMs, rawMs) = Engine.Desktop.DrawBench.Compare(player, 120);
+        var (engineMs, rawMs) = Engine.Desktop.DrawBench.Compare(loop, 120);
         Console.WriteLine($"draw through the engine  {engineMs,8:F2} ms per frame (gather + submit)");
         Console.WriteLine($"draw straight (limit)    {rawMs,8:F2} ms per frame");
         Console.WriteLine($"ratio                    {engineMs / rawMs,8:F2} x the limit");

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine;
 
-// "frame" (default): the per-frame cost of the player for many behaviours with an update callback, beside the limit:
+// "frame" (default): the per-frame cost of the frame loop for many behaviours with an update callback, beside the limit:
 // a plain loop calling the same virtual method on the same number of objects. "canvas": the UI canvas benchmark.
 if (args.Length > 0 && args[0] == "canvas")
 {
@@ -13,25 +13,25 @@ const int Count = 10_000;
 const int Frames = 2_000;
 
 var clock = new ManualClock();
-var player = new Player(new DeviceProfile(), clock);
+var loop = new FrameLoop(new DeviceProfile(), clock);
 Log.Console = null;
 for (int i = 0; i < Count; i++) new SceneObject("o" + i).AddComponent<Spinner>();
-for (int i = 0; i < 50; i++) player.Step(clock, 1f / 30);
+for (int i = 0; i < 50; i++) loop.Step(clock, 1f / 30);
 
-// Typed as the base class so the call stays virtual, as the player's is.
+// Typed as the base class so the call stays virtual, as the frame loop's is.
 var plain = new PlainBase[Count];
 for (int i = 0; i < Count; i++) plain[i] = new PlainSpinner();
 
-double playerNs = 0, plainNs = 0;
+double loopNs = 0, plainNs = 0;
 long allocated = 0;
 for (int round = 0; round < 5; round++)
 {
     long before = GC.GetAllocatedBytesForCurrentThread();
     var sw = Stopwatch.StartNew();
-    for (int f = 0; f < Frames; f++) player.Step(clock, 1f / 30);
+    for (int f = 0; f < Frames; f++) loop.Step(clock, 1f / 30);
     sw.Stop();
     allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-    playerNs = sw.Elapsed.TotalNanoseconds / Frames / Count;
+    loopNs = sw.Elapsed.TotalNanoseconds / Frames / Count;
 
     sw.Restart();
     for (int f = 0; f < Frames; f++)
@@ -41,9 +41,9 @@ for (int round = 0; round < 5; round++)
 }
 
 Console.WriteLine($"behaviours: {Count}, frames: {Frames}");
-Console.WriteLine($"player frame     {playerNs,8:F2} ns per behaviour");
+Console.WriteLine($"frame loop       {loopNs,8:F2} ns per behaviour");
 Console.WriteLine($"plain loop       {plainNs,8:F2} ns per object");
-Console.WriteLine($"ratio            {playerNs / plainNs,8:F2} x the plain loop");
+Console.WriteLine($"ratio            {loopNs / plainNs,8:F2} x the plain loop");
 Console.WriteLine($"allocated        {allocated / (double)Frames,8:F1} bytes per frame in steady state");
 
 sealed class Spinner : Behaviour

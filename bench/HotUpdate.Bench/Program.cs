@@ -49,8 +49,8 @@ try
     using (var curl = Process.Start(new ProcessStartInfo("curl", curlArgs) { UseShellExecute = false })!) curl.WaitForExit();
     double curlSeconds = sw.Elapsed.TotalSeconds;
 
-    // The game: the player's frame loop with the patch queue ticking in it.
-    var player = new Player(new DeviceProfile { Platform = DevicePlatform.Android, PersistentDataPath = Path.Combine(root, "device") });
+    // The game: the frame loop with the patch queue ticking in it.
+    var loop = new FrameLoop(new DeviceProfile { Platform = DevicePlatform.Android, PersistentDataPath = Path.Combine(root, "device") });
     Log.Console = null;
     string gameDir = Path.Combine(root, "game");
     var queue = PatchMgr.Instance;
@@ -68,7 +68,7 @@ try
     while (ok == null && sw.Elapsed.TotalSeconds < 300)
     {
         var frame = Stopwatch.StartNew();
-        player.Step();
+        loop.Step();
         queue.Update();
         longestFrame = Math.Max(longestFrame, frame.Elapsed.TotalMilliseconds);
         frames++;

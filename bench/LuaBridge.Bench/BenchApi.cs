@@ -1,5 +1,3 @@
-using LuaBridge;
-
 namespace LuaBridge.Bench;
 
 /// <summary>The calls both bridges make in the benchmark.</summary>

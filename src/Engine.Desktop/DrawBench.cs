@@ -4,24 +4,24 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>Times drawing a player's UI through the window beside submitting the same triangles straight to the window library.</summary>
+/// <summary>Times drawing a frame loop's UI through the window beside submitting the same triangles straight to the window library.</summary>
 public static class DrawBench
 {
     /// <summary>Milliseconds per frame: the engine's gather and draw, and the straight submission of the same quads.</summary>
-    public static (double engine, double raw) Compare(Player player, int frames)
+    public static (double engine, double raw) Compare(FrameLoop loop, int frames)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(player.Device.Width, player.Device.Height, "draw bench");
+        Raylib.InitWindow(loop.Device.Width, loop.Device.Height, "draw bench");
         try
         {
             var textures = new TextureCache();
             var ui = new UiRenderer(textures);
-            var canvases = player.GetSystem<CanvasSystem>()!;
+            var canvases = loop.GetSystem<CanvasSystem>()!;
             canvases.Update();
             var verts = canvases.Vertices.ToArray();
             var idx = canvases.Indices.ToArray();
             var batches = canvases.Batches.ToArray();
-            double engine = Time(frames, () => { canvases.Update(); ui.Draw(player, 1); });
+            double engine = Time(frames, () => { canvases.Update(); ui.Draw(loop, 1); });
             float h = Raylib.GetScreenHeight();
             double raw = Time(frames, () =>
             {

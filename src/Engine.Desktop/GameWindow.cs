@@ -4,10 +4,10 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>Runs a player in a native window: input in, one frame, then cameras and canvases drawn.</summary>
+/// <summary>Runs a frame loop in a native window: input in, one frame, then cameras and canvases drawn.</summary>
 public sealed class GameWindow
 {
-    private readonly Player _player;
+    private readonly FrameLoop _loop;
     private readonly WindowOptions _options;
     private readonly TextureCache _textures = new();
     private readonly SceneRenderer _scene;
@@ -16,9 +16,9 @@ public sealed class GameWindow
     private readonly List<Key> _held = new();
     private bool _wasDown;
 
-    public GameWindow(Player player, WindowOptions options)
+    public GameWindow(FrameLoop loop, WindowOptions options)
     {
-        _player = player;
+        _loop = loop;
         _options = options;
         _scene = new SceneRenderer(_textures);
         _ui = new UiRenderer(_textures);
@@ -29,7 +29,7 @@ public sealed class GameWindow
 
     public void Run()
     {
-        var device = _player.Device;
+        var device = _loop.Device;
         Scale = _options.Scale;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -43,7 +43,7 @@ public sealed class GameWindow
         try
         {
             int frame = 0;
-            while (!Raylib.WindowShouldClose() && !_player.HasQuit)
+            while (!Raylib.WindowShouldClose() && !_loop.HasQuit)
             {
                 if (Raylib.IsWindowResized())
                 {
@@ -53,11 +53,11 @@ public sealed class GameWindow
                     device.ScreenChanged += OnScreenChanged;
                 }
                 ReadInput();
-                _player.Step();
+                _loop.Step();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
-                _scene.Draw(_player, Scale);
-                _ui.Draw(_player, Scale);
+                _scene.Draw(_loop, Scale);
+                _ui.Draw(_loop, Scale);
                 Raylib.EndDrawing();
                 _textures.Sweep();
                 frame++;
@@ -75,7 +75,7 @@ public sealed class GameWindow
             if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
             double seconds = clock.Elapsed.TotalSeconds;
             Log.Info("window: {0} frames in {1:F1} s ({2:F1} frames per second)", frame, seconds, frame / Math.Max(seconds, 1e-3));
-            if (!_player.HasQuit) _player.RunQuit();
+            if (!_loop.HasQuit) _loop.RunQuit();
         }
         finally
         {
@@ -100,7 +100,7 @@ public sealed class GameWindow
 
     private void ReadInput()
     {
-        var input = _player.Input;
+        var input = _loop.Input;
         var m = Raylib.GetMousePosition();
         float winH = Raylib.GetScreenHeight();
         // Engine screens have y from the bottom.
@@ -108,13 +108,13 @@ public sealed class GameWindow
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.SetMouse(pos, down, Raylib.GetMouseWheelMove());
         _touches.Clear();
-        if (_player.Device.IsMobile && (down || _wasDown))
+        if (_loop.Device.IsMobile && (down || _wasDown))
         {
             var phase = down && !_wasDown ? TouchPhase.Began : !down ? TouchPhase.Ended : TouchPhase.Moved;
             _touches.Add(new Touch { fingerId = 0, position = pos, phase = phase });
             // A held control key adds a second finger mirrored through the screen centre, for pinches.
             if (Raylib.IsKeyDown(KeyboardKey.LeftControl))
-                _touches.Add(new Touch { fingerId = 1, position = _player.Device.ScreenSize - pos, phase = phase });
+                _touches.Add(new Touch { fingerId = 1, position = _loop.Device.ScreenSize - pos, phase = phase });
         }
         _wasDown = down;
         input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touches));

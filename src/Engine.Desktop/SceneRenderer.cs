@@ -10,7 +10,7 @@ internal sealed class SceneRenderer
 
     public SceneRenderer(TextureCache textures) => _textures = textures;
 
-    public void Draw(Player player, float scale)
+    public void Draw(FrameLoop loop, float scale)
     {
         foreach (var cam in Camera.All)
         {
@@ -33,7 +33,7 @@ internal sealed class SceneRenderer
             Raylib.BeginMode3D(cam3);
             Rlgl.DisableBackfaceCulling();
             Rlgl.EnableDepthTest();
-            foreach (var r in player.Renderers)
+            foreach (var r in loop.Renderers)
             {
                 if (!r.IsActiveAndEnabled || r.Mesh == null) continue;
                 if ((cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;

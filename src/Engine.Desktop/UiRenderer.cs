@@ -10,9 +10,9 @@ internal sealed class UiRenderer
 
     public UiRenderer(TextureCache textures) => _textures = textures;
 
-    public void Draw(Player player, float scale)
+    public void Draw(FrameLoop loop, float scale)
     {
-        var ui = player.GetSystem<CanvasSystem>();
+        var ui = loop.GetSystem<CanvasSystem>();
         if (ui == null || ui.Batches.Count == 0) return;
         float winH = Raylib.GetScreenHeight();
         var verts = ui.Vertices;

@@ -1,6 +1,6 @@
 namespace Engine.Desktop;
 
-/// <summary>How the window runs the player.</summary>
+/// <summary>How the window runs the .</summary>
 public sealed class WindowOptions
 {
     public string Title { get; set; } = "Game";

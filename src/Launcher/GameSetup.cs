@@ -3,10 +3,10 @@ using Game;
 
 namespace Launcher;
 
-/// <summary>A player set up for one run: settings read, device chosen, built-in resources and font found, start scene loaded.</summary>
+/// <summary>A frame loop set up for one run: settings read, device chosen, built-in resources and font found, start scene loaded.</summary>
 public sealed class GameSetup
 {
-    public required Player Player { get; init; }
+    public required FrameLoop Loop { get; init; }
     public required DeviceProfile Profile { get; init; }
     public required string Root { get; init; }
 
@@ -28,7 +28,7 @@ public sealed class GameSetup
         foreach (var dir in new[] { profile.AppDataPath, profile.PersistentDataPath, profile.WorkingDirectory })
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
-        var player = new Player(profile, clock);
+        var loop = new FrameLoop(profile, clock);
         // A new device: what the game cached about the last one goes.
         GameConst.ResetPaths();
         Util.ResetScreenFit();
@@ -39,16 +39,16 @@ public sealed class GameSetup
             // The phone's Java side: the channel SDK answers and reports its start a few frames in.
             var activity = new SimulatedActivity(nameof(SdkType.orvani), initDelayFrames: 15);
             PhoneJava.CurrentActivity = activity;
-            player.AddSystem(FramePhase.Input, activity);
+            loop.AddSystem(FramePhase.Input, activity);
         }
         var faces = FontLocator.FindFaces(Environment.GetEnvironmentVariable("GAME_FONT"));
         if (faces.Length > 0) Font.Default = Font.FromFiles(faces);
         else Log.Warning("no font with Chinese characters found; texts will not show (install fonts-droid-fallback)");
         Log.Info("device {0}: {1} {2}x{3}, package {4}", profile.Name, profile.Platform, profile.ScreenWidth, profile.ScreenHeight, profile.PackageDataPath);
 
-        if (options.Unattended) player.AddSystem(FramePhase.Input, new UnattendedPlayer());
-        player.Scenes.Register("Main", scene => StartScene.Build(scene, settings.Boot));
-        player.Scenes.Load("Main");
-        return new GameSetup { Player = player, Profile = profile, Root = root };
+        if (options.Unattended) loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
+        loop.Scenes.Register("Main", scene => StartScene.Build(scene, settings.Boot));
+        loop.Scenes.Load("Main");
+        return new GameSetup { Loop = loop, Profile = profile, Root = root };
     }
 }

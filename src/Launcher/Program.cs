@@ -1,6 +1,4 @@
-using Engine;
 using Engine.Desktop;
-using Game;
 
 namespace Launcher;
 
@@ -25,7 +23,7 @@ public static class Program
         try
         {
             var game = GameSetup.Create(options);
-            if (options.Headless) HeadlessRunner.Run(game.Player, options);
+            if (options.Headless) HeadlessRunner.Run(game.Loop, options);
             else
             {
                 if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -34,7 +32,7 @@ public static class Program
                     Console.Error.WriteLine("no display: run ./play (it starts a virtual screen) or pass --headless");
                     return 2;
                 }
-                new GameWindow(game.Player, new WindowOptions
+                new GameWindow(game.Loop, new WindowOptions
                 {
                     Title = "星海远征 Star Sea Expedition",
                     Scale = game.Profile.WindowScale,

@@ -3,7 +3,7 @@ using Game;
 
 namespace ContentBuilder.Tests;
 
-/// <summary>A temporary folder with content to build, an output folder, demo settings and a headless player for the game's paths.</summary>
+/// <summary>A temporary folder with content to build, an output folder, demo settings and a headless frame loop for the game's paths.</summary>
 internal sealed class BuildFixture : IDisposable
 {
     public const string LuaKey = "Zp8qW3eR5tY7uI9";
@@ -11,7 +11,7 @@ internal sealed class BuildFixture : IDisposable
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "content-builder-" + Guid.NewGuid().ToString("N"));
     public readonly string Content;
     public readonly string Out;
-    public readonly Player Player;
+    public readonly FrameLoop Loop;
     public readonly BuildSettings Settings = new()
     {
         Servers = new ServerSettings
@@ -29,7 +29,7 @@ internal sealed class BuildFixture : IDisposable
         Content = Path.Combine(Dir, "content");
         Out = Path.Combine(Dir, "build");
         Directory.CreateDirectory(Content);
-        Player = new Player(new DeviceProfile
+        Loop = new FrameLoop(new DeviceProfile
         {
             Platform = DevicePlatform.Android,
             PersistentDataPath = Path.Combine(Dir, "device"),

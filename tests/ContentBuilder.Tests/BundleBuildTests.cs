@@ -148,7 +148,7 @@ public sealed class BundleBuildTests : IDisposable
                 var all = bundle.LoadAllAssets();
                 Assert.Equal(bundle.GetAllAssetNames().Length, all.Length);
                 foreach (var prefab in all.OfType<Prefab>()) prefab.Instantiate();
-                foreach (var scene in bundle.GetAllScenePaths()) _f.Player.Scenes.Load(scene);
+                foreach (var scene in bundle.GetAllScenePaths()) _f.Loop.Scenes.Load(scene);
             }
             Assert.True(result.BundlesEncrypted || string.IsNullOrEmpty(_f.Settings.Keys.AssetBundleDecryptKey));
             Assert.Empty(warnings);

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Engine;
-using Engine.Desktop;
 using Engine.UI;
 using StbImageSharp;
 
@@ -19,7 +17,7 @@ public class WindowTests
     public void The_window_draws_the_camera_background_and_a_canvas_image_at_its_place()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run ./test, which starts a virtual screen");
-        var player = new Player(new DeviceProfile { ScreenWidth = 400, ScreenHeight = 300 }, new ManualClock());
+        var loop = new FrameLoop(new DeviceProfile { ScreenWidth = 400, ScreenHeight = 300 }, new ManualClock());
         var cam = new SceneObject("Camera").AddComponent<Camera>();
         cam.BackgroundColor = new Engine.Color(0, 0, 1);
 
@@ -34,7 +32,7 @@ public class WindowTests
         string shot = Path.Combine(RepoBuildDir(), "test-screens", "window_image.png");
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
         File.Delete(shot);
-        new GameWindow(player, new WindowOptions { MaxFrames = 3, ScreenshotPath = shot, Title = "window test" }).Run();
+        new GameWindow(loop, new WindowOptions { MaxFrames = 3, ScreenshotPath = shot, Title = "window test" }).Run();
 
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((400, 300), (img.Width, img.Height));

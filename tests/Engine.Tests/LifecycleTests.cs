@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests;
 
 public class LifecycleTests
@@ -17,8 +15,8 @@ public class LifecycleTests
 
         r.Journal.Clear();
         r.OnUpdateAction = self => EngineObject.Destroy(self.SceneObject);
-        w.Player.SetPaused(true);
-        w.Player.SetPaused(false);
+        w.Loop.SetPaused(true);
+        w.Loop.SetPaused(false);
         Assert.False(EngineObject.IsMissing(obj));
         w.Step();
         Assert.Equal(["pause", "resume", "update", "late", "disabled", "destroyed"], r.Journal);
@@ -86,10 +84,10 @@ public class LifecycleTests
         w.Step();
         Assert.True(EngineObject.IsMissing(child));
         Assert.Contains("destroyed", cr.Journal);
-        w.Player.RequestQuit();
+        w.Loop.RequestQuit();
         w.Step();
         Assert.Equal("quit", other.Journal[^1]);
-        Assert.True(w.Player.HasQuit);
+        Assert.True(w.Loop.HasQuit);
     }
 
     [Fact]

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests;
 
 public class SceneTests
@@ -8,7 +6,7 @@ public class SceneTests
     public void A_single_load_replaces_scenes_but_keeps_survivors_and_an_async_load_completes_next_frame()
     {
         using var w = new TestWorld();
-        var scenes = w.Player.Scenes;
+        var scenes = w.Loop.Scenes;
         scenes.Register("A", _ => new SceneObject("InA"));
         scenes.Register("B", _ => new SceneObject("InB"));
         var loaded = new List<string>();
@@ -39,7 +37,7 @@ public class SceneTests
     public void An_unknown_scene_fails_its_async_load_with_an_error()
     {
         using var w = new TestWorld();
-        var op = w.Player.Scenes.LoadAsync("Nowhere");
+        var op = w.Loop.Scenes.LoadAsync("Nowhere");
         w.Step();
         Assert.True(op.IsDone);
         Assert.Null(op.Scene);

@@ -1,19 +1,17 @@
-using Engine;
-
 namespace Engine.Tests;
 
-/// <summary>A headless player on a manual clock with its own temporary device directories.</summary>
+/// <summary>A headless frame loop on a manual clock with its own temporary device directories.</summary>
 public sealed class TestWorld : IDisposable
 {
     public readonly ManualClock Clock = new();
-    public readonly Player Player;
+    public readonly FrameLoop Loop;
     public readonly string Dir;
 
     public TestWorld(DevicePlatform platform = DevicePlatform.LinuxDesktop)
     {
         Dir = Path.Combine(Path.GetTempPath(), "engine-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
-        Player = new Player(new DeviceProfile
+        Loop = new FrameLoop(new DeviceProfile
         {
             Platform = platform,
             PersistentDataPath = Path.Combine(Dir, "persistent"),
@@ -25,7 +23,7 @@ public sealed class TestWorld : IDisposable
     /// <summary>Runs frames of the given length.</summary>
     public void Step(int frames = 1, float seconds = 1f / 30)
     {
-        for (int i = 0; i < frames; i++) Player.Step(Clock, seconds);
+        for (int i = 0; i < frames; i++) Loop.Step(Clock, seconds);
     }
 
     public void Dispose()

@@ -1,13 +1,12 @@
 using Engine;
-using Game;
 
 namespace Game.Tests;
 
-/// <summary>A fresh game process for one test: a headless player on a manual clock, temporary directories, default flags.</summary>
+/// <summary>A fresh game process for one test: a headless frame loop on a manual clock, temporary directories, default flags.</summary>
 public class GameWorld : IDisposable
 {
     public readonly ManualClock Clock = new();
-    public readonly Player Player;
+    public readonly FrameLoop Loop;
     public readonly string Dir;
     public readonly List<(string text, LogType type)> Logs = new();
     private readonly TextWriter? _console;
@@ -27,7 +26,7 @@ public class GameWorld : IDisposable
             WorkingDirectory = Path.Combine(Dir, "work"),
         };
         Directory.CreateDirectory(profile.WorkingDirectory);
-        Player = new Player(profile, Clock);
+        Loop = new FrameLoop(profile, Clock);
         ResetProcessState();
         Assets.Builtin = new BuiltinResources(builtinRoot);
         _console = Log.Console;
@@ -101,9 +100,9 @@ public class GameWorld : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Player.Step(Clock, seconds);
+            Loop.Step(Clock, seconds);
             // File reads of the package run on worker threads; give them a moment of real time, not game time.
-            for (int spin = 0; spin < 200 && Player.PendingOperations > 0; spin++) Thread.Sleep(1);
+            for (int spin = 0; spin < 200 && Loop.PendingOperations > 0; spin++) Thread.Sleep(1);
         }
     }
 

@@ -1,6 +1,5 @@
 using Engine;
 using Game;
-using Launcher;
 
 namespace Launcher.Tests;
 
@@ -37,7 +36,7 @@ public class LauncherTests
         try
         {
             // The splash of the update screen takes 5.2 s.
-            for (int i = 0; i < 200; i++) game.Player.Step(clock, 1f / 30);
+            for (int i = 0; i < 200; i++) game.Loop.Step(clock, 1f / 30);
             Assert.Equal(GameManager.State.Playing, GameManager.Instance.m_CurState);
             Assert.NotNull(SceneObject.Find("UIRoot"));
             Assert.Same(Main.Instance!.m_MainCanvas, SceneObject.Find("Canvas")!.GetComponent<Engine.UI.Canvas>());

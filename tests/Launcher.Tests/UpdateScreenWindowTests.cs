@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Desktop;
 using Game;
-using Launcher;
 using StbImageSharp;
 
 namespace Launcher.Tests;
@@ -38,7 +37,7 @@ public class UpdateScreenWindowTests
             shots[name] = path;
         }
         UpdateView View() => UpdateView.Instance ?? throw new InvalidOperationException("no update screen");
-        new GameWindow(game.Player, new WindowOptions
+        new GameWindow(game.Loop, new WindowOptions
         {
             Scale = 0.5f,
             MaxFrames = 230,

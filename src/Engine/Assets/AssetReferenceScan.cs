@@ -15,9 +15,9 @@ internal sealed class AssetReferenceScan
     public HashSet<Asset> Run()
     {
         foreach (var a in _pinned) Use(a);
-        if (!Player.Exists) return _used;
+        if (!FrameLoop.Exists) return _used;
         var roots = new List<SceneObject>();
-        Player.Current.Scenes.GetAllRoots(roots);
+        FrameLoop.Current.Scenes.GetAllRoots(roots);
         foreach (var root in roots) Visit(root);
         return _used;
     }

@@ -310,8 +310,8 @@ public sealed class AssetBundle
     // Scenes load by their path or by their file name without extension; a name that an earlier bundle took stays with it.
     private void RegisterScenes()
     {
-        if (_scenePaths.Length == 0 || !Player.Exists) return;
-        var loader = Player.Current.Scenes;
+        if (_scenePaths.Length == 0 || !FrameLoop.Exists) return;
+        var loader = FrameLoop.Current.Scenes;
         if (!s_sceneSources.TryGetValue(loader, out var source))
         {
             source = new SceneFileSource();

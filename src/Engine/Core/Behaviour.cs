@@ -55,25 +55,25 @@ public abstract class Behaviour : Component
     protected virtual void OnQuit() { }
 
     /// <summary>Starts a frame-driven routine on this behaviour; it runs to its first wait at once.</summary>
-    public Routine StartRoutine(IEnumerator routine) => Player.Current.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine) => FrameLoop.Current.Routines.Start(this, routine);
 
     public void StopRoutine(Routine? routine)
     {
-        if (routine != null) Player.Current.Routines.Stop(routine);
+        if (routine != null) FrameLoop.Current.Routines.Stop(routine);
     }
 
     /// <summary>Stops every routine started on this behaviour; they never resume.</summary>
-    public void StopAllRoutines() => Player.Current.Routines.StopAll(this);
+    public void StopAllRoutines() => FrameLoop.Current.Routines.StopAll(this);
 
     internal override void OnAttached()
     {
-        Player.Current.Behaviours.Register(this);
+        FrameLoop.Current.Behaviours.Register(this);
         if (SceneObject.ActiveInHierarchy) Refresh();
     }
 
     internal override void OnHierarchyActiveChanged(bool active)
     {
-        if (!active) Player.Current.Routines.StopAll(this);
+        if (!active) FrameLoop.Current.Routines.StopAll(this);
         Refresh();
     }
 
@@ -94,7 +94,7 @@ public abstract class Behaviour : Component
         if (shouldLive)
         {
             Guard(static b => b.OnEnabled());
-            if (!Started && !InStartQueue) Player.Current.Behaviours.QueueStart(this);
+            if (!Started && !InStartQueue) FrameLoop.Current.Behaviours.QueueStart(this);
         }
         else
         {
@@ -110,8 +110,8 @@ public abstract class Behaviour : Component
             Guard(static b => b.OnDisabled());
         }
         if (Created) Guard(static b => b.OnDestroyed());
-        Player.Current.Routines.StopAll(this);
-        Player.Current.Behaviours.Unregister(this);
+        FrameLoop.Current.Routines.StopAll(this);
+        FrameLoop.Current.Behaviours.Unregister(this);
     }
 
     internal void RunStart() { Started = true; Guard(static b => b.OnStart()); }
@@ -126,7 +126,7 @@ public abstract class Behaviour : Component
         catch (Exception e) { Log.Exception(e); }
     }
 
-    /// <summary>Which callbacks a behaviour type overrides, so the player only calls those.</summary>
+    /// <summary>Which callbacks a behaviour type overrides, so the frame loop only calls those.</summary>
     [Flags]
     internal enum Callbacks { None = 0, Update = 1, LateUpdate = 2, Pause = 4, Quit = 8 }
 

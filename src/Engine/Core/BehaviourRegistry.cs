@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Keeps the behaviours of a player in creation order and runs their per-frame callbacks.</summary>
+/// <summary>Keeps the behaviours of a frame loop in creation order and runs their per-frame callbacks.</summary>
 internal sealed class BehaviourRegistry
 {
     private readonly CallbackList _update = new();

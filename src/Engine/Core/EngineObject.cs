@@ -22,21 +22,21 @@ public abstract class EngineObject
     /// <summary>True once destruction was asked for, even if it has not taken effect yet.</summary>
     public bool IsDestroyRequested { get; internal set; }
 
-    /// <summary>The player whose world this object lives in; 0 for assets, which belong to no world.</summary>
+    /// <summary>The frame loop whose world this object lives in; 0 for assets, which belong to no world.</summary>
     internal int World;
 
     /// <summary>
-    /// The "missing or destroyed" test: null references, destroyed objects and objects of a player that has been
+    /// The "missing or destroyed" test: null references, destroyed objects and objects of a frame loop that has been
     /// replaced by a new one all read the same.
     /// </summary>
-    public static bool IsMissing(EngineObject? obj) => obj is null || obj.IsDestroyed || obj.World != 0 && obj.World != Player.CurrentWorld;
+    public static bool IsMissing(EngineObject? obj) => obj is null || obj.IsDestroyed || obj.World != 0 && obj.World != FrameLoop.CurrentWorld;
 
     /// <summary>Asks for destruction at the end of the current frame.</summary>
     public static void Destroy(EngineObject? obj)
     {
         if (obj is null || obj.IsDestroyed || obj.IsDestroyRequested) return;
         obj.IsDestroyRequested = true;
-        Player.Current.Destroyer.Enqueue(obj);
+        FrameLoop.Current.Destroyer.Enqueue(obj);
     }
 
     /// <summary>Destroys at once; for tools and tests, and for objects never handed out.</summary>

@@ -11,12 +11,12 @@ public sealed class SceneObject : EngineObject
 
     internal SceneObject(string name, bool ui, Scene? scene) : base(name)
     {
-        World = Player.CurrentWorld;
+        World = FrameLoop.CurrentWorld;
         Node = ui ? new UiRect() : new Node();
         Node.Attach(this);
         _components.Add(Node);
         ActiveInHierarchy = true;
-        Scene = scene ?? Player.Current.Scenes.ActiveScene;
+        Scene = scene ?? FrameLoop.Current.Scenes.ActiveScene;
         Scene.AddRoot(this);
     }
 
@@ -50,7 +50,7 @@ public sealed class SceneObject : EngineObject
         bool now = _activeSelf && (parent == null || parent.SceneObject.ActiveInHierarchy);
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
-        if (Node is UiRect) Engine.UI.LayoutSystem.MarkDirty();
+        if (Node is UiRect) FrameLoop.MarkLayoutDirty();
         // Components first, then children, so a parent's disable precedes its children's.
         for (int i = 0; i < _components.Count; i++) _components[i].OnHierarchyActiveChanged(now);
         for (int i = 0; i < Node.ChildCount; i++) Node.GetChild(i).SceneObject.UpdateActiveInHierarchy();
@@ -163,11 +163,11 @@ public sealed class SceneObject : EngineObject
     public void SurviveSceneLoads()
     {
         var root = Node.Root.SceneObject;
-        Player.Current.Scenes.MoveToSurvivors(root);
+        FrameLoop.Current.Scenes.MoveToSurvivors(root);
     }
 
     /// <summary>An active object with this name at any depth of the loaded scenes, or null.</summary>
-    public static SceneObject? Find(string name) => Player.Current.Scenes.FindActive(name);
+    public static SceneObject? Find(string name) => FrameLoop.Current.Scenes.FindActive(name);
 
     internal void RemoveComponentNow(Component c)
     {

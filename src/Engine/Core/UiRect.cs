@@ -152,7 +152,7 @@ public sealed class UiRect : Node
     private void Changed()
     {
         LayoutVersion++;
-        Engine.UI.LayoutSystem.MarkDirty();
+        FrameLoop.MarkLayoutDirty();
         DimensionsChanged?.Invoke(this);
         for (int i = 0; i < ChildCount; i++)
             if (GetChild(i) is UiRect child) child.Changed();
@@ -161,7 +161,7 @@ public sealed class UiRect : Node
     protected override void OnChildrenChanged()
     {
         LayoutVersion++;
-        Engine.UI.LayoutSystem.MarkDirty();
+        FrameLoop.MarkLayoutDirty();
     }
 
     /// <summary>Counts changes, so layout and mesh builders can tell whether to rebuild.</summary>

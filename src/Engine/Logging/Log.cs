@@ -92,7 +92,7 @@ public static class Log
         _ => "[exception] ",
     };
 
-    /// <summary>Hands the messages that other threads logged to the hook; the player calls it each frame.</summary>
+    /// <summary>Hands the messages that other threads logged to the hook; the frame loop calls it each frame.</summary>
     public static void Pump()
     {
         while (s_fromWorkers.TryDequeue(out var m)) Deliver(m.text, m.stack, m.type);

@@ -21,8 +21,8 @@ public sealed class Device
         Preferences = new Preferences(prefsFile);
     }
 
-    /// <summary>The device of the current player.</summary>
-    public static Device Current => Player.Current.Device;
+    /// <summary>The device of the current .</summary>
+    public static Device Current => FrameLoop.Current.Device;
 
     public DeviceProfile Profile { get; }
 
@@ -112,8 +112,8 @@ public sealed class Device
         UrlOpened?.Invoke(url);
     }
 
-    /// <summary>Asks the player to quit at the end of the frame.</summary>
-    public void Quit() => Player.Current.RequestQuit();
+    /// <summary>Asks the frame loop to quit at the end of the frame.</summary>
+    public void Quit() => FrameLoop.Current.RequestQuit();
 
     /// <summary>Raised when the system reports low memory.</summary>
     public event Action? LowMemory;

@@ -23,7 +23,7 @@ public static class PhoneJava
         lock (s_lock) s_messages.Enqueue((objectName, methodName, argument));
     }
 
-    /// <summary>Delivers the queued messages; the player calls it once per frame.</summary>
+    /// <summary>Delivers the queued messages; the frame loop calls it once per frame.</summary>
     public static void Deliver()
     {
         while (true)

@@ -47,7 +47,7 @@ public sealed class SimulatedActivity : IJavaObject, IFrameSystem
     private void Record(string method, object?[] args) =>
         GameCalls.Add((method, args.Length > 0 ? args[0]?.ToString() ?? "" : "", args.Length > 1 ? args[1]?.ToString() ?? "" : ""));
 
-    public void RunFrame(Player player)
+    public void RunFrame(FrameLoop loop)
     {
         if (_sent || --_framesLeft > 0) return;
         _sent = true;

@@ -22,19 +22,19 @@ public sealed class Camera : Behaviour
     public bool AllowHdr { get; set; }
     public bool AllowMsaa { get; set; }
 
-    /// <summary>Enabled cameras of the current player in depth order.</summary>
+    /// <summary>Enabled cameras of the current frame loop in depth order.</summary>
     public static IReadOnlyList<Camera> All
     {
         get
         {
-            var list = Player.Current.Cameras;
+            var list = FrameLoop.Current.Cameras;
             list.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
             return list;
         }
     }
 
-    protected override void OnEnabled() => Player.Current.Cameras.Add(this);
-    protected override void OnDisabled() => Player.Current.Cameras.Remove(this);
+    protected override void OnEnabled() => FrameLoop.Current.Cameras.Add(this);
+    protected override void OnDisabled() => FrameLoop.Current.Cameras.Remove(this);
 
     public float Aspect => Device.Current.Width / (float)Math.Max(1, Device.Current.Height);
 

@@ -25,6 +25,6 @@ public sealed class MeshRenderer : Behaviour
         set { _instance = value; SharedMaterial = value; }
     }
 
-    protected override void OnEnabled() => Player.Current.Renderers.Add(this);
-    protected override void OnDisabled() => Player.Current.Renderers.Remove(this);
+    protected override void OnEnabled() => FrameLoop.Current.Renderers.Add(this);
+    protected override void OnDisabled() => FrameLoop.Current.Renderers.Remove(this);
 }

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>The clocks of one player: game time (scaled), unscaled time, real time since start-up and the frame count.</summary>
+/// <summary>The clocks of one : game time (scaled), unscaled time, real time since start-up and the frame count.</summary>
 public sealed class FrameClock
 {
     private readonly IClockSource _source;
@@ -42,13 +42,13 @@ public sealed class FrameClock
     }
 }
 
-/// <summary>The current player's clocks, for code that reads time in the conventional static way.</summary>
+/// <summary>The current frame loop's clocks, for code that reads time in the conventional static way.</summary>
 public static class Clock
 {
-    public static float DeltaTime => Player.Current.Time.DeltaTime;
-    public static float UnscaledDeltaTime => Player.Current.Time.UnscaledDeltaTime;
-    public static float Time => Player.Current.Time.Time;
-    public static float UnscaledTime => Player.Current.Time.UnscaledTime;
-    public static float RealtimeSinceStartup => Player.Current.Time.RealtimeSinceStartup;
-    public static int FrameCount => Player.Current.Time.FrameCount;
+    public static float DeltaTime => FrameLoop.Current.Time.DeltaTime;
+    public static float UnscaledDeltaTime => FrameLoop.Current.Time.UnscaledDeltaTime;
+    public static float Time => FrameLoop.Current.Time.Time;
+    public static float UnscaledTime => FrameLoop.Current.Time.UnscaledTime;
+    public static float RealtimeSinceStartup => FrameLoop.Current.Time.RealtimeSinceStartup;
+    public static int FrameCount => FrameLoop.Current.Time.FrameCount;
 }

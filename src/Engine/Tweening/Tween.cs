@@ -4,7 +4,7 @@ namespace Engine.Tweening;
 
 /// <summary>
 /// Something that changes over game time: one property (a fade, a move, a value) or a sequence of them. It starts when
-/// it is made, advances once per frame on the current player, and ends when it completes or is killed.
+/// it is made, advances once per frame on the current , and ends when it completes or is killed.
 /// </summary>
 public abstract class Tween
 {
@@ -19,7 +19,7 @@ public abstract class Tween
     private Action? _onComplete;
     private Action? _onUpdate;
 
-    private protected Tween() => TweenRunner.ForCurrentPlayer().Add(this);
+    private protected Tween() => TweenRunner.ForCurrentLoop().Add(this);
 
     /// <summary>The object the tween works on; killing by target finds it, and a missing target ends it quietly.</summary>
     public object? Target { get; internal set; }
@@ -89,12 +89,12 @@ public abstract class Tween
         return new ValueTween<float, VolumeMath>(target, getter, setter, Math.Clamp(volume, 0f, 1f), duration);
     }
 
-    /// <summary>Kills, without completing, every running tween of the current player whose target is this object.</summary>
+    /// <summary>Kills, without completing, every running tween of the current frame loop whose target is this object.</summary>
     /// <returns>How many were killed. Tweens inside sequences belong to their sequence and are left alone.</returns>
     public static int KillTarget(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        return TweenRunner.ForCurrentPlayer().KillTarget(target);
+        return TweenRunner.ForCurrentLoop().KillTarget(target);
     }
 
     public void Pause()

@@ -1,17 +1,17 @@
 namespace Engine.Tweening;
 
 /// <summary>
-/// Advances every running tween of one player once per frame, in the animation phase, by the frame's game time.
+/// Advances every running tween of one frame loop once per frame, in the animation phase, by the frame's game time.
 /// Tweens made during the pass start on the next frame; finished and killed ones leave the list at its end.
 /// </summary>
 public sealed class TweenRunner : IFrameSystem
 {
     private readonly List<Tween> _tweens = new();
 
-    /// <summary>The current player's runner, added to its frame the first time it is asked for.</summary>
-    public static TweenRunner ForCurrentPlayer()
+    /// <summary>The current frame loop's runner, added to its frame the first time it is asked for.</summary>
+    public static TweenRunner ForCurrentLoop()
     {
-        var p = Player.Current;
+        var p = FrameLoop.Current;
         var r = p.GetSystem<TweenRunner>();
         if (r == null)
         {
@@ -39,9 +39,9 @@ public sealed class TweenRunner : IFrameSystem
         _tweens.Add(tween);
     }
 
-    public void RunFrame(Player player)
+    public void RunFrame(FrameLoop loop)
     {
-        float dt = player.Time.DeltaTime;
+        float dt = loop.Time.DeltaTime;
         int count = _tweens.Count;
         for (int i = 0; i < count; i++)
         {

@@ -2,27 +2,6 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-/// <summary>A run of triangles of the UI that sample one texture inside one clip rectangle.</summary>
-public struct UiBatch
-{
-    public Texture2D Texture;
-    public int FirstIndex;
-    public int IndexCount;
-    public bool Clipped;
-    /// <summary>Screen pixels, y from the bottom; only when <see cref="Clipped"/>.</summary>
-    public Rect Clip;
-}
-
-/// <summary>A graphic as this frame draws it: where it is clipped and whether it takes pointer input.</summary>
-public struct DrawnGraphic
-{
-    public Graphic Graphic;
-    public Canvas Canvas;
-    public bool Clipped;
-    public Rect Clip;
-    public bool BlocksRaycasts;
-}
-
 /// <summary>
 /// Each frame, after late updates: lays out changed UI, fits root canvases to the screen, rebuilds the meshes of
 /// changed graphics and gathers every visible graphic into screen-space triangles in drawing order: canvases by
@@ -55,9 +34,9 @@ public sealed class CanvasSystem : IFrameSystem
     /// <summary>Raised after layout, before meshes are built; for components that place things from final layout.</summary>
     public event Action? WillRenderCanvases;
 
-    public static CanvasSystem ForCurrentPlayer()
+    public static CanvasSystem ForCurrentLoop()
     {
-        var p = Player.Current;
+        var p = FrameLoop.Current;
         var s = p.GetSystem<CanvasSystem>();
         if (s == null)
         {
@@ -70,7 +49,7 @@ public sealed class CanvasSystem : IFrameSystem
     internal void Add(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Remove(Canvas c) => _canvases.Remove(c);
 
-    public void RunFrame(Player player) => Update();
+    public void RunFrame(FrameLoop loop) => Update();
 
     /// <summary>Lays out, rebuilds and gathers now; the frame does it after late updates.</summary>
     public void Update()
@@ -214,14 +193,3 @@ public sealed class CanvasSystem : IFrameSystem
         return true;
     }
 }
-
-/// <summary>Fades a UI subtree and decides whether it takes pointer input.</summary>
-public sealed class CanvasGroup : Behaviour
-{
-    public float Alpha { get; set; } = 1f;
-    public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
-}
-
-/// <summary>Clips the graphics below it to its rectangle, for drawing and for pointer hits.</summary>
-public sealed class RectClip : Behaviour { }

@@ -103,22 +103,3 @@ public sealed class Image : Graphic, ILayoutElement
         vh.AddUIVertexQuad(q);
     }
 }
-
-/// <summary>Draws a texture with a chosen rectangle of texture coordinates.</summary>
-public sealed class RawImage : Graphic
-{
-    private Texture2D? _texture;
-    private Rect _uvRect = new(0, 0, 1, 1);
-
-    public Texture2D? Texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
-    public Rect UvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
-
-    public override Texture2D MainTexture => _texture ?? Texture2D.White;
-
-    protected override void OnPopulateMesh(VertexHelper vh)
-    {
-        vh.Clear();
-        var r = Rect.LocalRect;
-        Image.Quad(vh, r.min, r.max, _uvRect.min, _uvRect.max, DrawColor.To32());
-    }
-}

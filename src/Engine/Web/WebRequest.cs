@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>One HTTP(S) request, or a read of "file://" + path, or of a plain absolute path (the phone's package data).</summary>
 /// <remarks>
 /// The transfer runs on the thread pool; the handler, the status and the completion are only ever touched on the main
-/// thread, when the player polls the operation that <see cref="Send"/> returns.
+/// thread, when the frame loop polls the operation that <see cref="Send"/> returns.
 /// </remarks>
 public sealed class WebRequest : IDisposable
 {

@@ -361,7 +361,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         GC.Collect();
         ClearDownloads();
         if (AssetbundleManager.HasInstance) AssetbundleManager.Instance.UnloadAllAssetBundles();
-        var scenes = Player.Current.Scenes;
+        var scenes = FrameLoop.Current.Scenes;
         if (scenes.ActiveScene.Name == "Main")
         {
             ConfigManager.Instance.LoadPkgConfigs(() =>

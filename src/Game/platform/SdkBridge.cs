@@ -4,15 +4,6 @@ using Engine;
 
 namespace Game;
 
-/// <summary>Names of the SDK messages that the host looks at.</summary>
-public static class SdkDefine
-{
-    public const string InitSuccess = "InitSuccess";
-    public const string InitFail = "InitFail";
-    public const string LauncherInit = "LauncherInit";
-    public const string GameInit = "GameInit";
-}
-
 /// <summary>The channel SDK on the phone's Java side: calls go to the current activity, answers arrive as messages.</summary>
 public sealed class SdkBridge : Behaviour, SdkInterface
 {
@@ -48,58 +39,4 @@ public sealed class SdkBridge : Behaviour, SdkInterface
         if (name is SdkDefine.InitSuccess or SdkDefine.InitFail) m_Initing = false;
         if (GameManager.HasInstance && GameManager.Instance.m_Init) SdkManager.Instance?.OnSdkCallBack(jsonStr);
     }
-}
-
-/// <summary>Asks the Java helper to let the user pick a photo and receives the chosen file's path.</summary>
-public sealed class AndroidCall : Behaviour
-{
-    public static AndroidCall? Instance;
-
-    public IJavaObject? m_JoPlayer;
-    public IJavaObject? m_JoUtility;
-    public Action<string, object?>? m_ShowPhotoAction;
-    public object? m_ShowPhotoUser;
-
-    protected override void OnCreated()
-    {
-        Instance = this;
-        m_JoPlayer = PhoneJava.CurrentActivity;
-        m_JoUtility = PhoneJava.Classes.GetValueOrDefault("com.tavo.Utility");
-    }
-
-    /// <summary>Replaces a pending request; the helper answers through "OnSelPhoto".</summary>
-    public void ShowPhoto(Action<string, object?> action, object? user)
-    {
-        m_ShowPhotoAction = action;
-        m_ShowPhotoUser = user;
-        m_JoUtility?.Call("ShowPhoto", m_JoPlayer, "AndroidCall", "OnSelPhoto");
-    }
-
-    public void OnSelPhoto(string path)
-    {
-        var action = m_ShowPhotoAction;
-        if (action == null) return;
-        var user = m_ShowPhotoUser;
-        m_ShowPhotoAction = null;
-        m_ShowPhotoUser = null;
-        action(path, user);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
-}
-
-/// <summary>Kept for the iOS build; it does nothing here.</summary>
-public sealed class IosCall : Behaviour { }
-
-/// <summary>The iOS keychain; in this build every operation reports failure.</summary>
-public static class IosKeychain
-{
-    public static bool InitKeychain(string identifier) => false;
-    public static bool SetKeychain(string key, string value) => false;
-    public static string GetKeychain(string key) => "";
-    public static bool DelKeychain(string key) => false;
-    public static bool ResetKeychain() => false;
 }

@@ -37,7 +37,7 @@ public sealed class LuaManager : Behaviour
         lua.DoFile("main");
         luaupdate = lua.GetFunction("Update");
         luacollectgarbage = lua.GetFunction("Collectgarbage");
-        Player.Current.Scenes.SceneLoaded += OnSceneLoaded;
+        FrameLoop.Current.Scenes.SceneLoaded += OnSceneLoaded;
         _sceneHooked = true;
     }
 
@@ -119,7 +119,7 @@ public sealed class LuaManager : Behaviour
     {
         var lua = luaState;
         if (lua == null) return;
-        if (_sceneHooked) Player.Current.Scenes.SceneLoaded -= OnSceneLoaded;
+        if (_sceneHooked) FrameLoop.Current.Scenes.SceneLoaded -= OnSceneLoaded;
         _sceneHooked = false;
         using (var quit = lua.GetFunction("OnApplicationQuit", quiet: true)) quit?.Call();
         DetachProfiler();
@@ -132,22 +132,4 @@ public sealed class LuaManager : Behaviour
     }
 
     protected override void OnDestroyed() => Destroy();
-}
-
-/// <summary>Gives the interpreter the bytes of a chunk: from the packed store in bundle mode, else from the loose source folders.</summary>
-public sealed class LuaLoader
-{
-    /// <summary>The sources come from the packed store.</summary>
-    public readonly bool beZip = GameConst.LuaBundleMode;
-
-    /// <summary>The packed store; the resource manager fills it at launch.</summary>
-    public static LuaScript Store { get; set; } = new();
-
-    public byte[]? ReadFile(string name)
-    {
-        name = name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
-        if (beZip) return Store.RequireLua(name.Replace('.', '/'));
-        // Loose sources: the search paths of the interpreter take over.
-        return null;
-    }
 }

@@ -59,7 +59,7 @@ public static partial class Util
     /// <summary>The most recent touch with z = 0, or the mouse when no finger is down.</summary>
     public static Vector3 GetLastTouchPos()
     {
-        var input = Player.Current.Input;
+        var input = FrameLoop.Current.Input;
         if (input.TouchCount > 0)
         {
             var p = input.GetTouch(input.TouchCount - 1).position;

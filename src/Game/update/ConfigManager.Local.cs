@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json.Nodes;
 using Engine;
 
 namespace Game;
@@ -115,18 +114,5 @@ public sealed partial class ConfigManager
             Log.Info("[ConfigManager] reset fullpkg flag to 1.");
         }
         Log.Info("WriteVersion，update data path: res.json");
-    }
-}
-
-/// <summary>Writes a file through a temporary one and a rename, so a crash never leaves it half written.</summary>
-public static class AtomicFile
-{
-    public static void Write(string path, byte[] bytes)
-    {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, true);
     }
 }

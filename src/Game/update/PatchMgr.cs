@@ -2,16 +2,6 @@ using Engine;
 
 namespace Game;
 
-/// <summary>How a patch batch stands.</summary>
-public enum DownloadState
-{
-    None = 0,
-    Waiting = 1,
-    Downloading = 2,
-    Success = 3,
-    Error = 4,
-}
-
 /// <summary>Downloads a batch of files, ten at a time, and reports the batch once: success when all arrived, failure when one failed.</summary>
 public sealed class PatchMgr
 {

@@ -259,7 +259,7 @@ public sealed class UpdateView : Behaviour, IUpdateScreen
         {
             m_ProtocolText.text = entry?["content"] is JsonValue c && c.TryGetValue(out string? cs) ? cs : "";
             // The scroll area fits the new text at once, not a frame later.
-            var layout = CanvasSystem.ForCurrentPlayer().Layout;
+            var layout = CanvasSystem.ForCurrentLoop().Layout;
             layout.ForceRebuild(m_ProtocolText.Rect);
             if (m_ProtocolText.Rect.Parent is UiRect parent) layout.ForceRebuild(parent);
         }

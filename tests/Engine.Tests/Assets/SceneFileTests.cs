@@ -8,9 +8,9 @@ public class SceneFileTests
         using var w = new TestWorld();
         var source = new SceneFileSource();
         source.Add("Field", () => SceneFile.Parse("Field", """{"roots": [{"name": "A", "children": [{"name": "A1"}]}, {"name": "B", "active": false}]}"""));
-        w.Player.Scenes.AddSource(source);
+        w.Loop.Scenes.AddSource(source);
 
-        var scene = w.Player.Scenes.Load("field");
+        var scene = w.Loop.Scenes.Load("field");
 
         Assert.Equal(["A", "B"], scene.Roots.Select(r => r.Name));
         Assert.Equal("A1", scene.Roots[0].Node.GetChild(0).SceneObject.Name);

@@ -181,7 +181,7 @@ public sealed class AssetBundleTests : IDisposable
     public void A_scene_of_an_open_bundle_loads_by_name_and_is_gone_once_the_bundle_closes()
     {
         var b = OpenEveryKind();
-        var scenes = _f.World.Player.Scenes;
+        var scenes = _f.World.Loop.Scenes;
         Assert.True(scenes.CanLoad("arena"));
         Assert.True(scenes.CanLoad("assets/_pkgres/scenes/arena.scene"));
 
@@ -320,7 +320,7 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void The_decryption_key_setter_is_found_by_reflection_through_the_full_type_name()
     {
-        var type = typeof(Player).Assembly.GetType("Engine.AssetBundle")!;
+        var type = typeof(FrameLoop).Assembly.GetType("Engine.AssetBundle")!;
         var setter = type.GetMethod("SetAssetBundleDecryptKey", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)!;
         var path = _f.Save(BundleFixture.EveryKind(), key: BundleFixture.Key);
 

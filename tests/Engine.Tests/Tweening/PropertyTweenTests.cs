@@ -207,7 +207,7 @@ public class PropertyTweenTests : TweenTestBase
             Assert.False(t.IsActive);
             Assert.Equal(0, completed);
             Assert.Equal(updatesAtDestroy, updates);
-            Assert.Equal(0, TweenRunner.ForCurrentPlayer().ActiveCount);
+            Assert.Equal(0, TweenRunner.ForCurrentLoop().ActiveCount);
             Assert.Empty(errors);
         }
         finally { Log.MessageReceived -= OnLog; }

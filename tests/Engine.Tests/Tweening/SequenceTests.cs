@@ -103,13 +103,13 @@ public class SequenceTests : TweenTestBase
         Assert.Equal(expected, journal);
         Assert.True(shown.ActiveSelf);
         Assert.False(show.IsActive);
-        Assert.Equal(0, TweenRunner.ForCurrentPlayer().ActiveCount);
+        Assert.Equal(0, TweenRunner.ForCurrentLoop().ActiveCount);
     }
 
     [Fact]
     public void A_long_frame_runs_every_step_it_passes_in_order_across_restarts()
     {
-        W.Player.Time.MaximumDeltaTime = 100;
+        W.Loop.Time.MaximumDeltaTime = 100;
         var (_, journal) = Slideshow([new SceneObject("a"), new SceneObject("b"), new SceneObject("c")]);
         W.Step(1, 10f);
         Assert.Equal(["show a", "hide a", "show b", "hide b", "show c", "hide c", "show a"], journal);

@@ -22,11 +22,11 @@ public class TweenRunnerTests : TweenTestBase
             .Append(Tween.Sequence().Append(image.FadeTo(0f, 0.5f)).AppendCallback(() => shows++))
             .SetLoops(-1);
         W.Step(40, Frame);
-        var runner = TweenRunner.ForCurrentPlayer();
+        var runner = TweenRunner.ForCurrentLoop();
         Assert.Equal(3, runner.ActiveCount);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 400; i++) runner.RunFrame(W.Player);
+        for (int i = 0; i < 400; i++) runner.RunFrame(W.Loop);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
@@ -38,12 +38,12 @@ public class TweenRunnerTests : TweenTestBase
     {
         float x = 0;
         Tween.To(() => x, v => x = v, 10f, 1f);
-        W.Player.Time.TimeScale = 0.5f;
+        W.Loop.Time.TimeScale = 0.5f;
         RunTo(1.0);
         Assert.Equal(5f, x, 3);
-        W.Player.Time.TimeScale = 0;
+        W.Loop.Time.TimeScale = 0;
         RunTo(2.0);
         Assert.Equal(5f, x, 3);
-        Assert.Same(TweenRunner.ForCurrentPlayer(), W.Player.GetSystem<TweenRunner>());
+        Assert.Same(TweenRunner.ForCurrentLoop(), W.Loop.GetSystem<TweenRunner>());
     }
 }

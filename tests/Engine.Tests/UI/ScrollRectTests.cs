@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -55,7 +54,7 @@ public class ScrollRectTests
         Assert.True(stretched < 0 && stretched > -130, $"rubber band: {stretched}");
         ui.Mouse(200, 120, false);
         float pulled = content.AnchoredPosition.Y;
-        ui.Player.Step(ui.Clock, 0);
+        ui.Loop.Step(ui.Clock, 0);
         Assert.Equal(pulled, content.AnchoredPosition.Y, 3);
         for (int i = 0; i < 30; i++) ui.Frame();
         Assert.Equal(0, content.AnchoredPosition.Y, 0);

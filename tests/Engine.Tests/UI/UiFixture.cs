@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -8,7 +7,7 @@ namespace Engine.Tests.UI;
 public sealed class UiFixture : IDisposable
 {
     public readonly ManualClock Clock = new();
-    public readonly Player Player;
+    public readonly FrameLoop Loop;
     public readonly Canvas Canvas;
 
     public static readonly Font TestFont = Font.FromFiles(
@@ -16,17 +15,17 @@ public sealed class UiFixture : IDisposable
 
     public UiFixture(int width = 1000, int height = 500)
     {
-        Player = new Player(new DeviceProfile { ScreenWidth = width, ScreenHeight = height }, Clock);
+        Loop = new FrameLoop(new DeviceProfile { ScreenWidth = width, ScreenHeight = height }, Clock);
         Font.Default = TestFont;
         var c = new SceneObject("Canvas", ui: true);
         Canvas = c.AddComponent<Canvas>();
         Frame();
     }
 
-    public CanvasSystem Canvases => Player.GetSystem<CanvasSystem>()!;
-    public EventSystem Events => Player.GetSystem<EventSystem>()!;
+    public CanvasSystem Canvases => Loop.GetSystem<CanvasSystem>()!;
+    public EventSystem Events => Loop.GetSystem<EventSystem>()!;
 
-    public void Frame(float seconds = 1f / 30) => Player.Step(Clock, seconds);
+    public void Frame(float seconds = 1f / 30) => Loop.Step(Clock, seconds);
 
     /// <summary>A UI object under a parent (the canvas by default) with its rectangle anchored at the parent's bottom-left.</summary>
     public SceneObject Place(string name, float x, float y, float w, float h, Node? parent = null)
@@ -40,7 +39,7 @@ public sealed class UiFixture : IDisposable
     /// <summary>Moves the mouse and holds or releases the button for one frame.</summary>
     public void Mouse(float x, float y, bool held, float scroll = 0)
     {
-        Player.Input.SetMouse(new Vector2(x, y), held, scroll);
+        Loop.Input.SetMouse(new Vector2(x, y), held, scroll);
         Frame();
     }
 

@@ -39,7 +39,7 @@ public class WebRequestTests
         Assert.True(op.IsDone);
         Assert.Equal(1, completions);
         Assert.Equal("/files/a.bin", Assert.Single(server.Requests).Path);
-        Assert.Equal(0, w.Player.PendingOperations);
+        Assert.Equal(0, w.Loop.PendingOperations);
     }
 
     [Fact]
@@ -241,7 +241,7 @@ public class WebRequestTests
         Assert.Equal(WebResult.ConnectionError, request.Result);
         Assert.Equal("Request aborted", request.Error);
         w.Step();
-        Assert.Equal(0, w.Player.PendingOperations);
+        Assert.Equal(0, w.Loop.PendingOperations);
     }
 
     [Fact]

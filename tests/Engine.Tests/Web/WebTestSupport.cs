@@ -1,6 +1,6 @@
 namespace Engine.Tests.Web;
 
-/// <summary>Waiting for real network completion while the player runs frames.</summary>
+/// <summary>Waiting for real network completion while the frame loop runs frames.</summary>
 public static class WebTestSupport
 {
     /// <summary>Steps frames until the request is done; the network runs in real time, so each empty frame yields briefly.</summary>

@@ -1,5 +1,3 @@
-using Game;
-
 namespace Game.Tests.Boot;
 
 /// <summary>An update screen that records what the launch asks of it; a test sets its answers.</summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Game;
 
 namespace Game.Tests.Boot;
 
@@ -152,14 +151,14 @@ public class GameManagerTests
     public void Repair_after_the_scripts_started_reloads_through_the_main_scene()
     {
         using var w = new GameWorld();
-        w.Player.Scenes.Register("Main", _ =>
+        w.Loop.Scenes.Register("Main", _ =>
         {
             var obj = new SceneObject("Main");
             obj.SetActive(false);
             obj.AddComponent<Main>();
             obj.SetActive(true);
         });
-        w.Player.Scenes.Load("Main");
+        w.Loop.Scenes.Load("Main");
         w.Step(8);
         var gm = GameManager.Instance;
         Assert.Equal(GameManager.State.Playing, gm.m_CurState);

@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Game;
 
 namespace Game.Tests.Boot;
 

@@ -1,6 +1,5 @@
 using ContentServer;
 using Engine;
-using Game;
 
 namespace Game.Tests.HotUpdate;
 
@@ -71,7 +70,7 @@ public class HotUpdateTests
     {
         using var w = new HotUpdateWorld();
         var target = w.RemoteRes().files.First(f => f.restype == (int)ResFileType.InitDownload);
-        var temp = Path.Combine(w.Player.Device.PersistentDataPath, "res", target.name) + ".temp";
+        var temp = Path.Combine(w.Loop.Device.PersistentDataPath, "res", target.name) + ".temp";
         Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
         // As long as the file, but not its bytes.
         File.WriteAllBytes(temp, new byte[target.size]);
@@ -93,7 +92,7 @@ public class HotUpdateTests
         using var w = new HotUpdateWorld();
         var target = w.RemoteRes().files.OrderByDescending(f => f.size).First();
         var source = File.ReadAllBytes(Path.Combine(w.ServerRoot, "assets", target.name));
-        var temp = Path.Combine(w.Player.Device.PersistentDataPath, "res", target.name) + ".temp";
+        var temp = Path.Combine(w.Loop.Device.PersistentDataPath, "res", target.name) + ".temp";
         Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
         File.WriteAllBytes(temp, source[..(source.Length / 3)]);
         w.Server.Faults.Add("/assets/" + target.name, Fault.IgnoreRange());
@@ -162,14 +161,14 @@ public class HotUpdateTests
         w.RunUntil(() => w.Screen.IsShowMsgBox(), what: "the package box");
         w.Screen.PressOk();
         Assert.True(w.Screen.IsShowMsgBox(), "OK opens the page and keeps the box up");
-        Assert.Equal(["https://example.invalid/new.apk"], w.Player.Device.OpenedUrls);
+        Assert.Equal(["https://example.invalid/new.apk"], w.Loop.Device.OpenedUrls);
         if (kind == "forced")
         {
             w.RunFrames(60);
             Assert.Equal(GameManager.State.UpdateRes, w.State);
             w.Screen.PressCancel();
-            w.Player.Step(w.Clock, 1f / 30);
-            Assert.True(w.Player.HasQuit);
+            w.Loop.Step(w.Clock, 1f / 30);
+            Assert.True(w.Loop.HasQuit);
             return;
         }
         w.Screen.PressCancel();
@@ -184,7 +183,7 @@ public class HotUpdateTests
     {
         using var w = new HotUpdateWorld();
         // The choice is made already, so the size alone decides.
-        w.Player.Device.Preferences.SetInt("StartDownloadChoiceKey", 1);
+        w.Loop.Device.Preferences.SetInt("StartDownloadChoiceKey", 1);
         var remote = w.RemoteRes();
         var package = ResConfig.LoadFromPath(Path.Combine(w.Dir, "package", "res.json"));
         remote.InitInfo();

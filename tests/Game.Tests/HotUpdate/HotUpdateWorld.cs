@@ -1,8 +1,6 @@
 using System.Text.Json.Nodes;
 using ContentServer;
 using Engine;
-using Game;
-using Game.Tests.Boot;
 
 namespace Game.Tests.HotUpdate;
 
@@ -16,7 +14,7 @@ public sealed class HotUpdateWorld : IDisposable
     private static readonly Lazy<string> s_built = new(BuildOnce);
 
     public readonly ManualClock Clock = new();
-    public readonly Player Player;
+    public readonly FrameLoop Loop;
     public readonly string Dir;
     public readonly string ServerRoot;
     public readonly ContentServerHost Server;
@@ -58,7 +56,7 @@ public sealed class HotUpdateWorld : IDisposable
         ContentBuilder.ContentBuild.CopyTree(Path.Combine(s_built.Value, "server"), ServerRoot);
         Server = ContentServerHost.StartAsync(ServerRoot, 0).GetAwaiter().GetResult();
 
-        Player = new Player(new DeviceProfile
+        Loop = new FrameLoop(new DeviceProfile
         {
             Platform = DevicePlatform.Android,
             ScreenWidth = 2340,
@@ -78,7 +76,7 @@ public sealed class HotUpdateWorld : IDisposable
         Assets.Builtin = new BuiltinResources(Path.Combine(Dir, "package", "builtin"));
         PhoneJava.Reset();
         PhoneJava.CurrentActivity = Activity;
-        Player.AddSystem(FramePhase.Input, Activity);
+        Loop.AddSystem(FramePhase.Input, Activity);
         GameManager.s_BuildUpdateViewOverride = () => Screen;
         _console = Log.Console;
         Log.Console = null;
@@ -106,7 +104,7 @@ public sealed class HotUpdateWorld : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (done()) return;
-            Player.Step(Clock, 1f / 30);
+            Loop.Step(Clock, 1f / 30);
             // Real transfers need a moment of real time; game time moves only by the manual clock.
             Thread.Sleep(1);
         }
@@ -117,7 +115,7 @@ public sealed class HotUpdateWorld : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Player.Step(Clock, 1f / 30);
+            Loop.Step(Clock, 1f / 30);
             Thread.Sleep(1);
         }
     }

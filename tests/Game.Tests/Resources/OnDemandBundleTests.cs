@@ -1,6 +1,5 @@
 using ContentServer;
 using Engine;
-using Game;
 using Game.Tests.HotUpdate;
 
 namespace Game.Tests.Resources;

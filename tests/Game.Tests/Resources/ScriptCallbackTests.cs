@@ -1,5 +1,4 @@
 using Engine;
-using Game;
 using LuaBridge;
 
 namespace Game.Tests.Resources;

@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Text;
 using Engine;
-using Game;
 
 namespace Game.Tests.Scripting;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using Engine;
-using Game;
 
 namespace Game.Tests.Scripting;
 
@@ -32,7 +31,7 @@ public class LuaManagerTests
         host.CallInit();
         host.CallMain();
         w.Step(3);
-        w.Player.SetPaused(true);
+        w.Loop.SetPaused(true);
         var lua = host.luaState!;
         Assert.Equal(3.0, lua["frames"]);
         Assert.Equal(true, lua["paused"]);
@@ -48,7 +47,7 @@ public class LuaManagerTests
         w.Step(2);
         Assert.Single(w.Logs, l => l.text.Contains("Update") && l.type == LogType.Warning);
         Assert.Equal(0, host.Collectgarbage("count"));
-        w.Player.SetPaused(true);
+        w.Loop.SetPaused(true);
         host.Destroy();
         Assert.Null(host.luaState);
         Assert.Null(LuaManager.Instance);

@@ -1,9 +1,6 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.UI;
-using Game;
-using Game.Tests;
 
 namespace Game.Tests.Update;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 
 namespace Game.Tests;
@@ -41,7 +40,7 @@ public sealed class PathAndScreenTests
     {
         using var world = new ContentWorld(width: 2400, height: 1080);
         var first = Util.GetScreenFitSize();
-        world.Player.Device.Resize(1280, 720);
+        world.Loop.Device.Resize(1280, 720);
         Assert.Equal(first, Util.GetScreenFitSize());
     }
 
@@ -49,11 +48,11 @@ public sealed class PathAndScreenTests
     public void Net_state_follows_the_device_reachability()
     {
         using var world = new ContentWorld();
-        world.Player.Device.Reachability = NetworkReachability.ViaLocalArea;
+        world.Loop.Device.Reachability = NetworkReachability.ViaLocalArea;
         Assert.True(Util.NetAvailable && Util.IsWifi);
-        world.Player.Device.Reachability = NetworkReachability.ViaCarrier;
+        world.Loop.Device.Reachability = NetworkReachability.ViaCarrier;
         Assert.True(Util.NetAvailable && !Util.IsWifi);
-        world.Player.Device.Reachability = NetworkReachability.NotReachable;
+        world.Loop.Device.Reachability = NetworkReachability.NotReachable;
         Assert.False(Util.NetAvailable);
     }
 
@@ -87,7 +86,7 @@ public sealed class PathAndScreenTests
     public void ExistFile_asks_the_bundle_list_in_bundle_mode_and_the_project_folder_otherwise()
     {
         using var world = new ContentWorld();
-        var file = Util.PathCombine(world.Player.Device.WorkingDirectory, "Assets/_PkgRes", "UI/Login.prefab");
+        var file = Util.PathCombine(world.Loop.Device.WorkingDirectory, "Assets/_PkgRes", "UI/Login.prefab");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, "{}");
 

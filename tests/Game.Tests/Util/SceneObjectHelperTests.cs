@@ -87,7 +87,7 @@ public sealed class SceneObjectHelperTests : IDisposable
     [Fact]
     public void GetLastTouchPos_takes_the_last_touch_or_else_the_mouse()
     {
-        var input = _world.Player.Input;
+        var input = _world.Loop.Input;
         input.SetMouse(new Vector2(5, 6), false);
         Assert.Equal(new Vector3(5, 6, 0), Util.GetLastTouchPos());
         input.SetTouches([new Touch { position = new Vector2(1, 2) }, new Touch { position = new Vector2(3, 4) }]);

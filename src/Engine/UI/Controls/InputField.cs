@@ -62,7 +62,7 @@ public sealed class InputField : Selectable, IPointerClickReceiver, IUpdateSelec
     protected override void OnUpdate()
     {
         if (!_focused) return;
-        var input = Player.Current.Input;
+        var input = FrameLoop.Current.Input;
         string typed = input.TypedText;
         var t = _text;
         foreach (char c in typed)

@@ -29,9 +29,9 @@ public sealed class EventSystem : IFrameSystem
     /// <summary>The pointer events of the last frame, by pointer id (-1 for the mouse).</summary>
     public IReadOnlyDictionary<int, PointerState> Pointers => _pointers;
 
-    public static EventSystem ForCurrentPlayer()
+    public static EventSystem ForCurrentLoop()
     {
-        var p = Player.Current;
+        var p = FrameLoop.Current;
         var s = p.GetSystem<EventSystem>();
         if (s == null)
         {
@@ -48,13 +48,13 @@ public sealed class EventSystem : IFrameSystem
         public bool Pressed;
     }
 
-    public void RunFrame(Player player)
+    public void RunFrame(FrameLoop loop)
     {
-        var input = player.Input;
-        var canvases = player.GetSystem<CanvasSystem>();
+        var input = loop.Input;
+        var canvases = loop.GetSystem<CanvasSystem>();
         if (canvases == null) return;
         _gone.Clear();
-        if (input.TouchCount > 0 || player.Device.IsMobile)
+        if (input.TouchCount > 0 || loop.Device.IsMobile)
         {
             foreach (var id in _pointers.Keys) _gone.Add(id);
             for (int i = 0; i < input.TouchCount; i++)
@@ -82,7 +82,7 @@ public sealed class EventSystem : IFrameSystem
     public bool IsPointerOverUi(int pointerId = -1) => _pointers.TryGetValue(pointerId, out var st) && st.Data.PointerCurrentRaycast != null;
 
     /// <summary>Graphics under a screen point, topmost first.</summary>
-    public void RaycastAll(Vector2 screen, List<DrawnGraphic> hits) => Player.Current.GetSystem<CanvasSystem>()?.Raycast(screen, hits);
+    public void RaycastAll(Vector2 screen, List<DrawnGraphic> hits) => FrameLoop.Current.GetSystem<CanvasSystem>()?.Raycast(screen, hits);
 
     /// <summary>Feeds one pointer's state for this frame; the frame does it from the input, tests may call it directly.</summary>
     public void Process(CanvasSystem canvases, int id, Vector2 position, bool pressed, Vector2 scroll)

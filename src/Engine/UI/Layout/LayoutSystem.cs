@@ -6,13 +6,12 @@ namespace Engine.UI;
 /// </summary>
 public sealed class LayoutSystem
 {
-    private static int s_generation;
     private int _seen = -1;
     private readonly List<SceneObject> _order = new();
     private readonly List<Component> _scratch = new();
 
     /// <summary>Something that layout depends on changed: a size, a child, an activity, a text.</summary>
-    public static void MarkDirty() => s_generation++;
+    public static void MarkDirty() => FrameLoop.MarkLayoutDirty();
 
     public bool IsRebuilding { get; private set; }
 
@@ -20,18 +19,18 @@ public sealed class LayoutSystem
 
     internal void Run()
     {
-        if (_seen == s_generation) return;
+        if (_seen == FrameLoop.Current.LayoutGeneration) return;
         ForceRebuild();
     }
 
-    /// <summary>Lays out every canvas of the current player now.</summary>
+    /// <summary>Lays out every canvas of the current frame loop now.</summary>
     public void ForceRebuild()
     {
         IsRebuilding = true;
         try
         {
             var roots = new List<SceneObject>();
-            Player.Current.Scenes.GetAllRoots(roots);
+            FrameLoop.Current.Scenes.GetAllRoots(roots);
             _order.Clear();
             foreach (var r in roots) Collect(r);
             RunAxis(horizontal: true);
@@ -42,7 +41,7 @@ public sealed class LayoutSystem
         {
             IsRebuilding = false;
             // Changes made by the pass itself do not call for another.
-            _seen = s_generation;
+            _seen = FrameLoop.Current.LayoutGeneration;
         }
     }
 
@@ -95,41 +94,5 @@ public sealed class LayoutSystem
                     else ctl.SetLayoutVertical();
                 }
         }
-    }
-}
-
-/// <summary>Reads an object's layout sizes from its elements, the highest priority winning, each value at least 0.</summary>
-public static class LayoutUtility
-{
-    public static float GetMinSize(UiRect rect, int axis) => Get(rect, axis, static (e, a) => a == 0 ? e.MinWidth : e.MinHeight, 0);
-
-    public static float GetPreferredSize(UiRect rect, int axis) =>
-        MathF.Max(GetMinSize(rect, axis), Get(rect, axis, static (e, a) => a == 0 ? e.PreferredWidth : e.PreferredHeight, 0));
-
-    public static float GetFlexibleSize(UiRect rect, int axis) => Get(rect, axis, static (e, a) => a == 0 ? e.FlexibleWidth : e.FlexibleHeight, 0);
-
-    private static float Get(UiRect rect, int axis, Func<ILayoutElement, int, float> read, float fallback)
-    {
-        float best = fallback;
-        int bestPriority = int.MinValue;
-        var comps = rect.SceneObject.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not ILayoutElement e || comps[i] is Behaviour { IsActiveAndEnabled: false }) continue;
-            float v = read(e, axis);
-            // Negative values mean "no opinion" (a layout element leaving a size to others).
-            if (v < 0) continue;
-            if (e.LayoutPriority > bestPriority) { best = v; bestPriority = e.LayoutPriority; }
-            else if (e.LayoutPriority == bestPriority && v > best) best = v;
-        }
-        return best;
-    }
-
-    public static bool Ignores(UiRect rect)
-    {
-        var comps = rect.SceneObject.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ILayoutIgnorer ig && comps[i] is Behaviour { Enabled: true } && ig.IgnoreLayout) return true;
-        return false;
     }
 }

@@ -1,39 +1,22 @@
 namespace Engine;
 
-/// <summary>Points in the frame where subsystems (UI events, animation, layout) run their per-frame work.</summary>
-public enum FramePhase
-{
-    /// <summary>Before updates: input and UI events.</summary>
-    Input,
-    /// <summary>After routines: navigation agents and animation.</summary>
-    Animation,
-    /// <summary>After late updates: UI layout and mesh rebuilds, tweens that must see final values.</summary>
-    Layout,
-}
-
-/// <summary>A subsystem that takes part in the frame at a fixed phase.</summary>
-public interface IFrameSystem
-{
-    void RunFrame(Player player);
-}
-
 /// <summary>
 /// Runs the game one frame at a time, in this order: engine operations complete, input and UI events, start and update
 /// callbacks, routines, animation, late updates, layout and mesh rebuilds, end-of-frame destruction. A backend draws after it.
 /// Headless: nothing here needs a window.
 /// </summary>
-public sealed class Player
+public sealed class FrameLoop
 {
-    private static Player? s_current;
+    private static FrameLoop? s_current;
     private static int s_worlds;
 
-    /// <summary>Identity of the current player's world; objects made under another player count as missing.</summary>
+    /// <summary>Identity of the current frame loop's world; objects made under another frame loop count as missing.</summary>
     internal static int CurrentWorld { get; private set; }
 
     internal int WorldId { get; }
     private readonly Dictionary<FramePhase, List<IFrameSystem>> _systems = new();
 
-    public Player(DeviceProfile profile, IClockSource? clock = null)
+    public FrameLoop(DeviceProfile profile, IClockSource? clock = null)
     {
         Time = new FrameClock(clock ?? new SystemClock());
         Behaviours = new BehaviourRegistry();
@@ -48,8 +31,8 @@ public sealed class Player
         foreach (FramePhase p in Enum.GetValues<FramePhase>()) _systems[p] = new List<IFrameSystem>();
     }
 
-    /// <summary>The player that runs now; the engine has one at a time.</summary>
-    public static Player Current => s_current ?? throw new InvalidOperationException("no player has been created");
+    /// <summary>The frame loop that runs now; the engine has one at a time.</summary>
+    public static FrameLoop Current => s_current ?? throw new InvalidOperationException("no frame loop has been created");
 
     public static bool Exists => s_current != null;
 
@@ -68,6 +51,15 @@ public sealed class Player
     public int BehaviourCount => Behaviours.Count;
     public int RoutineCount => Routines.Count;
     public int PendingOperations => Operations.Count;
+
+    /// <summary>Moves whenever something that UI layout depends on changed; the layout system compares it each frame.</summary>
+    public int LayoutGeneration { get; private set; }
+
+    /// <summary>Something that UI layout depends on changed (a rectangle, a child, an activity, a text).</summary>
+    public static void MarkLayoutDirty()
+    {
+        if (s_current != null) s_current.LayoutGeneration++;
+    }
 
     public bool IsPaused { get; private set; }
     public bool QuitRequested { get; private set; }
@@ -143,30 +135,5 @@ public sealed class Player
         HasQuit = true;
         Behaviours.RunQuit();
         Device.Preferences.Save();
-    }
-}
-
-/// <summary>Objects whose destruction was asked for this frame; they go at its end.</summary>
-internal sealed class DestroyQueue
-{
-    private readonly List<EngineObject> _queue = new();
-    private readonly List<EngineObject> _batch = new();
-
-    public void Enqueue(EngineObject o) => _queue.Add(o);
-
-    public void Flush()
-    {
-        // Destroyed callbacks may destroy more; those go in the same frame.
-        while (_queue.Count > 0)
-        {
-            _batch.AddRange(_queue);
-            _queue.Clear();
-            foreach (var o in _batch)
-            {
-                try { o.DestroyNow(); }
-                catch (Exception e) { Log.Exception(e); }
-            }
-            _batch.Clear();
-        }
     }
 }

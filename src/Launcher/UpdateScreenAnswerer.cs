@@ -7,12 +7,12 @@ namespace Launcher;
 /// Stands in for the player in runs nobody watches (a virtual screen): after a pause it takes the basic content in the
 /// update screen's download choice and presses the OK button of a message box, so the whole launch shows in the screenshots.
 /// </summary>
-public sealed class UnattendedPlayer : IFrameSystem
+public sealed class UpdateScreenAnswerer : IFrameSystem
 {
     private const float Pause = 2f;
     private float _seenSince = -1;
 
-    public void RunFrame(Player player)
+    public void RunFrame(FrameLoop loop)
     {
         var view = UpdateView.Instance;
         if (view == null || EngineObject.IsMissing(view)) return;
@@ -22,8 +22,8 @@ public sealed class UnattendedPlayer : IFrameSystem
             _seenSince = -1;
             return;
         }
-        if (_seenSince < 0) _seenSince = player.Time.UnscaledTime;
-        if (player.Time.UnscaledTime - _seenSince < Pause) return;
+        if (_seenSince < 0) _seenSince = loop.Time.UnscaledTime;
+        if (loop.Time.UnscaledTime - _seenSince < Pause) return;
         _seenSince = -1;
         // The basic content, so that the rest is fetched on demand later, as a player in a hurry would choose.
         if (button == view.m_DownloadBtn && view.m_BasicToggle != null) view.m_BasicToggle.isOn = true;

@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>An axis-aligned box by centre and size.</summary>
+public struct Bounds
+{
+    public Vector3 center, size;
+
+    public Bounds(Vector3 center, Vector3 size) { this.center = center; this.size = size; }
+
+    public readonly Vector3 extents => size / 2;
+    public readonly Vector3 min => center - extents;
+    public readonly Vector3 max => center + extents;
+
+    public readonly bool Contains(Vector3 p)
+    {
+        var lo = min; var hi = max;
+        return p.X >= lo.X && p.X <= hi.X && p.Y >= lo.Y && p.Y <= hi.Y && p.Z >= lo.Z && p.Z <= hi.Z;
+    }
+
+    public void Encapsulate(Vector3 p)
+    {
+        var lo = Vector3.Min(min, p); var hi = Vector3.Max(max, p);
+        center = (lo + hi) / 2; size = hi - lo;
+    }
+}

@@ -1,0 +1,13 @@
+namespace Engine;
+
+/// <summary>Time that moves only when told to.</summary>
+public sealed class ManualClock : IClockSource
+{
+    public double Now { get; private set; }
+
+    public void Advance(double seconds)
+    {
+        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
+        Now += seconds;
+    }
+}
