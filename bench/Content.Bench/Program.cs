@@ -18,10 +18,25 @@ try
 {
     ManifestBench();
     LuaBench(dir);
+    CrcBench();
 }
 finally
 {
     Directory.Delete(dir, true);
+}
+
+static void CrcBench()
+{
+    var data = new byte[64 << 20];
+    new Random(7).NextBytes(data);
+    uint expected = FormerCrc32.SliceBy8(data);
+    if (CRC32.Compute(data) != expected || FormerCrc32.Bytewise(data) != expected) throw new InvalidOperationException("CRC implementations disagree");
+    double ours = Measure.Median(() => CRC32.Compute(data), runs: 9);
+    double slice = Measure.Median(() => FormerCrc32.SliceBy8(data), runs: 9);
+    double bytewise = Measure.Median(() => FormerCrc32.Bytewise(data), runs: 5, warmup: 1);
+    double mb = data.Length / 1024.0 / 1024.0;
+    Console.WriteLine($"crc32 of {mb:F0} MB");
+    Console.WriteLine($"  System.IO.Hashing       {mb / ours * 1000,8:F0} MB/s   former slice-by-8 {mb / slice * 1000,8:F0} MB/s   ratio {slice / ours:F2}x   former byte-wise {mb / bytewise * 1000,8:F0} MB/s   ratio {bytewise / ours:F2}x");
 }
 
 static void ManifestBench()

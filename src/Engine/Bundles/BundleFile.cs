@@ -56,7 +56,7 @@ internal sealed class BundleFile : IDisposable
         if (payloadLength > long.MaxValue || expected != (ulong)span.Length)
             return Fail(out error, expected > (ulong)span.Length ? $"bundle is truncated ({span.Length} of {expected} bytes)" : $"bundle has {(ulong)span.Length - expected} bytes past its end");
         var table = span.Slice(HeaderSize, (int)tableLength);
-        if (BundleCrc.Compute(table) != tableCrc) return Fail(out error, "bundle table is corrupt (checksum mismatch)");
+        if (System.IO.Hashing.Crc32.HashToUInt32(table) != tableCrc) return Fail(out error, "bundle table is corrupt (checksum mismatch)");
         // Each entry takes at least 19 bytes, which bounds the count before anything is allocated for it.
         if (count > tableLength / 19) return Fail(out error, $"bundle table cannot hold {count} entries");
 
@@ -111,7 +111,7 @@ internal sealed class BundleFile : IDisposable
     {
         var data = _bytes.AsSpan((int)(_payloadStart + e.Offset), e.Length).ToArray();
         _cipher?.Apply(_iv, e.Offset, data);
-        return BundleCrc.Compute(data) == e.Crc ? data : null;
+        return System.IO.Hashing.Crc32.HashToUInt32(data) == e.Crc ? data : null;
     }
 
     public void Dispose() => _cipher?.Dispose();
@@ -132,7 +132,7 @@ internal sealed class BundleFile : IDisposable
             table.Write(nameBytes);
             BinaryPrimitives.WriteInt64LittleEndian(buf, payload.Length);
             BinaryPrimitives.WriteInt32LittleEndian(buf[8..], data.Length);
-            BinaryPrimitives.WriteUInt32LittleEndian(buf[12..], BundleCrc.Compute(data));
+            BinaryPrimitives.WriteUInt32LittleEndian(buf[12..], System.IO.Hashing.Crc32.HashToUInt32(data));
             table.Write(buf);
             payload.Write(data);
         }
@@ -144,7 +144,7 @@ internal sealed class BundleFile : IDisposable
         BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(8), (uint)items.Count);
         BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(12), (uint)tableBytes.Length);
         BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(16), (ulong)payloadBytes.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(24), BundleCrc.Compute(tableBytes));
+        BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(24), System.IO.Hashing.Crc32.HashToUInt32(tableBytes));
         if (!string.IsNullOrEmpty(keyText))
         {
             using var cipher = new BundleCipher(keyText);

@@ -60,11 +60,9 @@ public sealed class Preferences
     public void Save()
     {
         if (!_dirty || _file == null) return;
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(_file))!);
-        var tmp = _file + ".tmp";
-        using (var stream = File.Create(tmp))
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        AtomicFile.Write(_file, stream =>
         {
+            using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
             w.WriteStartObject();
             foreach (var (k, v) in _values)
             {
@@ -72,8 +70,7 @@ public sealed class Preferences
                 v.WriteTo(w);
             }
             w.WriteEndObject();
-        }
-        File.Move(tmp, _file, true);
+        });
         _dirty = false;
     }
 }

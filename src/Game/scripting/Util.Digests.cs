@@ -52,19 +52,8 @@ public static partial class Util
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
-            try
-            {
-                uint state = 0xFFFFFFFFu;
-                int n;
-                while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) state = CRC32.Update(state, buffer.AsSpan(0, n));
-                return CRC32.ToText(~state);
-            }
-            finally
-            {
-                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
-            }
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, FileOptions.SequentialScan);
+            return CRC32.ToText(CRC32.Compute(stream));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -348,22 +348,15 @@ public sealed class DownloadFile
     /// <summary>Moves the partial file over the destination; a failure fails the file with its reason instead of throwing.</summary>
     private bool ReplaceFile()
     {
-        string old = _savePath + ".old";
         try
         {
-            // A backup left by an interrupted replacement is the last good copy.
-            if (!File.Exists(_savePath) && File.Exists(old)) File.Move(old, _savePath);
-            if (File.Exists(_savePath)) File.Move(_savePath, old, true);
-            File.Move(TempPath, _savePath);
-            if (File.Exists(old)) File.Delete(old);
+            AtomicFile.Replace(TempPath, _savePath);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = "replace failed: " + e.Message;
             Log.Error(error);
-            try { if (!File.Exists(_savePath) && File.Exists(old)) File.Move(old, _savePath); }
-            catch (IOException) { }
             return false;
         }
     }

@@ -118,38 +118,23 @@ public class ResponseHandlerTests
         Assert.Equal(png, handler.Data);
     }
 
-    [Fact]
-    public void A_texture_download_that_is_not_an_image_is_a_processing_error()
+    [Theory]
+    [InlineData("<html>not a picture</html>", 200, "OK", WebResult.DataProcessingError, "The downloaded data is not a PNG or JPEG image")]
+    [InlineData("gone", 404, "Not Found", WebResult.ProtocolError, "HTTP/1.1 404 Not Found")]
+    public void A_texture_download_that_fails_keeps_its_error_and_the_page(string body, int status, string reason, WebResult result, string error)
     {
         using var w = new TestWorld();
-        using var server = Serve(Encoding.UTF8.GetBytes("<html>not a picture</html>"));
+        using var server = Serve(Encoding.UTF8.GetBytes(body), status, reason);
         var handler = new TextureHandler();
         using var request = WebRequest.Get(server.Url);
         request.Handler = handler;
         request.Send();
         StepUntilDone(w, request);
 
-        Assert.Equal(WebResult.DataProcessingError, request.Result);
-        Assert.Equal("The downloaded data is not a PNG or JPEG image", request.Error);
+        Assert.Equal(result, request.Result);
+        Assert.Equal(error, request.Error);
         Assert.Null(handler.Texture);
-        Assert.Equal("<html>not a picture</html>", handler.Text);
-    }
-
-    [Fact]
-    public void A_texture_request_with_an_error_status_keeps_the_protocol_error_and_the_page()
-    {
-        using var w = new TestWorld();
-        using var server = Serve("gone"u8.ToArray(), 404, "Not Found");
-        var handler = new TextureHandler();
-        using var request = WebRequest.Get(server.Url);
-        request.Handler = handler;
-        request.Send();
-        StepUntilDone(w, request);
-
-        Assert.Equal(WebResult.ProtocolError, request.Result);
-        Assert.Equal("HTTP/1.1 404 Not Found", request.Error);
-        Assert.Null(handler.Texture);
-        Assert.Equal("gone", handler.Text);
+        Assert.Equal(body, handler.Text);
     }
 
     [Fact]

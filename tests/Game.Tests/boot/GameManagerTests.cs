@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 
-namespace Game.Tests.Boot;
+namespace Game.Tests;
 
 public class GameManagerTests
 {

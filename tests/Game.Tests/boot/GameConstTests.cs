@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Boot;
+namespace Game.Tests;
 
 public class GameConstTests
 {

@@ -1,7 +1,7 @@
 using ContentServer;
 using Engine;
 
-namespace Game.Tests.HotUpdate;
+namespace Game.Tests;
 
 public class HotUpdateTests
 {

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.Resources;
+namespace Game.Tests;
 
 public class ResourceManagerTests
 {

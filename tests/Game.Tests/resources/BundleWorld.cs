@@ -1,7 +1,7 @@
 using System.Text;
 using Engine;
 
-namespace Game.Tests.Resources;
+namespace Game.Tests;
 
 /// <summary>
 /// A game world with a package of small text bundles and a manifest naming them, and the bundle manager on top.

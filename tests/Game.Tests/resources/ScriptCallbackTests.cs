@@ -1,7 +1,7 @@
 using Engine;
 using LuaBridge;
 
-namespace Game.Tests.Resources;
+namespace Game.Tests;
 
 public class ScriptCallbackTests
 {

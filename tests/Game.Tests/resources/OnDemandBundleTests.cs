@@ -1,8 +1,7 @@
 using ContentServer;
 using Engine;
-using Game.Tests.HotUpdate;
 
-namespace Game.Tests.Resources;
+namespace Game.Tests;
 
 /// <summary>The demo content on the real content server: package bundles preload, a bundle only the server has is fetched when first asked for.</summary>
 public class OnDemandBundleTests

@@ -1,7 +1,7 @@
 using System.Text;
 using Engine;
 
-namespace Game.Tests.Platform;
+namespace Game.Tests;
 
 public class LogManagerTests
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using Engine;
 
-namespace Game.Tests.Scripting;
+namespace Game.Tests;
 
 public class LoadLuaTests
 {

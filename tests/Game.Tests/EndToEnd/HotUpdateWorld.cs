@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using ContentServer;
 using Engine;
 
-namespace Game.Tests.HotUpdate;
+namespace Game.Tests;
 
 /// <summary>
 /// A fresh install of the demo package on the simulated phone, launched against the real content server on 127.0.0.1,

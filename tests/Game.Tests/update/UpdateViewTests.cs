@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Engine;
 using Engine.UI;
 
-namespace Game.Tests.Update;
+namespace Game.Tests;
 
 public class UpdateViewTests
 {

@@ -1,4 +1,4 @@
-namespace Game.Tests.Boot;
+namespace Game.Tests;
 
 /// <summary>An update screen that records what the launch asks of it; a test sets its answers.</summary>
 public sealed class FakeUpdateScreen : IUpdateScreen
