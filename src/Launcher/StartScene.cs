@@ -37,6 +37,7 @@ public static class StartScene
         canvasObj.SetActive(false);
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.WorldCamera = uc;
+        canvasObj.AddComponent<GraphicRaycaster>();
         var scaler = canvasObj.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1920, 1080);
         scaler.MatchWidthOrHeight = 1f;

@@ -76,4 +76,13 @@ public sealed class Camera : Behaviour
         }
         return Node.Position + Node.Right * view.X + Node.Up * view.Y + Node.Forward * view.Z;
     }
+
+    /// <summary>The ray from the camera through a screen point (pixels, y from the bottom).</summary>
+    public Ray ScreenPointToRay(System.Numerics.Vector2 screen)
+    {
+        if (Orthographic)
+            return new Ray(ScreenToWorldPoint(new Vector3(screen, NearClip)), Node.Forward);
+        var pos = Node.Position;
+        return new Ray(pos, ScreenToWorldPoint(new Vector3(screen, 1)) - pos);
+    }
 }

@@ -3,21 +3,42 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// Each frame, after late updates: lays out changed UI, fits root canvases to the screen, rebuilds the meshes of
-/// changed graphics and gathers every visible graphic into screen-space triangles in drawing order: canvases by
-/// sorting order (nested canvases that override sorting count on their own), then tree order within each.
+/// Each frame, after late updates, runs the canvas update: root canvases fit the screen; the layout steps
+/// (pre-layout, the layout pass, post-layout) run for the elements registered for them; then the render steps
+/// (pre-render, the mesh rebuild of changed graphics, late pre-render). Every visible graphic is gathered into
+/// screen-space triangles in drawing order: canvases by sorting layer and order (nested canvases that override
+/// sorting count on their own), then tree order within each.
 /// </summary>
 public sealed class CanvasSystem : IFrameSystem
 {
     private readonly List<Canvas> _canvases = new();
-    private readonly List<(Canvas canvas, float alpha, bool clipped, Rect clip, bool blocks, int seq)> _passes = new();
+    private readonly List<Pass> _passes = new();
     private readonly List<DrawnGraphic> _drawn = new();
     private readonly List<DrawnGraphic> _gathered = new();
-    private readonly List<(int start, int count, int order, int seq)> _ranges = new();
+    private readonly List<(int start, int count, int layer, int order, int seq)> _ranges = new();
     private readonly DrawBatcher _batcher = new();
     private readonly List<int> _emitOrder = new();
-    private static readonly Comparison<(int start, int count, int order, int seq)> s_rangeComparer =
-        static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
+    private readonly Action _runLayout;
+    private readonly Action _gatherAll;
+    private static readonly Comparison<(int start, int count, int layer, int order, int seq)> s_rangeComparer = static (a, b) =>
+        a.layer != b.layer ? a.layer.CompareTo(b.layer) : a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
+
+    private struct Pass
+    {
+        public Canvas Canvas;
+        public Canvas? RaycastCanvas;
+        public float Alpha;
+        public bool Clipped;
+        public Rect Clip;
+        public bool Blocks;
+        public int Seq;
+    }
+
+    public CanvasSystem()
+    {
+        _runLayout = () => Layout.Run();
+        _gatherAll = GatherAll;
+    }
 
     /// <summary>Screen-space vertices of this frame's UI (y from the bottom).</summary>
     public readonly List<UIVertex> Vertices = new();
@@ -25,6 +46,9 @@ public sealed class CanvasSystem : IFrameSystem
     public readonly List<UiBatch> Batches = new();
 
     public LayoutSystem Layout { get; } = new();
+
+    /// <summary>The queues of the canvas update steps.</summary>
+    public CanvasUpdateRegistry Registry { get; } = new();
 
     /// <summary>Graphics in drawing order, topmost last.</summary>
     public IReadOnlyList<DrawnGraphic> DrawOrder => _drawn;
@@ -51,7 +75,7 @@ public sealed class CanvasSystem : IFrameSystem
 
     public void RunFrame(FrameLoop loop) => Update();
 
-    /// <summary>Lays out, rebuilds and gathers now; the frame does it after late updates.</summary>
+    /// <summary>Runs the whole canvas update now; the frame does it after late updates.</summary>
     public void Update()
     {
         foreach (var c in _canvases)
@@ -61,20 +85,27 @@ public sealed class CanvasSystem : IFrameSystem
             if (scaler != null && scaler.Enabled) scaler.Apply(c);
             c.FitScreen();
         }
-        Layout.Run();
+        Registry.RunLayout(_runLayout);
         WillRenderCanvases?.Invoke();
+        Registry.RunGraphics(_gatherAll);
+    }
 
+    private void GatherAll()
+    {
         Vertices.Clear(); Indices.Clear(); Batches.Clear(); _drawn.Clear(); _passes.Clear(); _gathered.Clear(); _ranges.Clear();
         MeshRebuilds = 0;
         foreach (var c in _canvases)
-            if (c.IsActiveAndEnabled && c.IsRootCanvas) _passes.Add((c, 1f, false, default, true, _passes.Count));
+            if (c.IsActiveAndEnabled && c.IsRootCanvas)
+                _passes.Add(new Pass { Canvas = c, Alpha = 1f, Blocks = true, Seq = _passes.Count });
         // Nested canvases that override sorting become passes of their own while gathering.
         for (int p = 0; p < _passes.Count; p++)
         {
             var pass = _passes[p];
             int start = _gathered.Count;
-            Gather(pass.canvas.Node, pass.canvas, pass.alpha, pass.clipped, pass.clip, pass.blocks, root: true);
-            _ranges.Add((start, _gathered.Count - start, pass.canvas.EffectiveSortingOrder, pass.seq));
+            var camera = pass.Canvas.EventCamera;
+            Gather(pass.Canvas.Node, pass.Canvas, pass.RaycastCanvas, camera, pass.Alpha, pass.Clipped, pass.Clip, pass.Blocks, root: true);
+            _ranges.Add((start, _gathered.Count - start, SortingLayer.GetLayerValueFromID(pass.Canvas.EffectiveSortingLayerID),
+                pass.Canvas.EffectiveSortingOrder, pass.Seq));
         }
         _ranges.Sort(s_rangeComparer);
         foreach (var range in _ranges)
@@ -83,19 +114,20 @@ public sealed class CanvasSystem : IFrameSystem
         foreach (int i in _emitOrder) Emit(_drawn[i]);
     }
 
-    private void Gather(Node node, Canvas canvas, float alpha, bool clipped, Rect clip, bool blocks, bool root)
+    private void Gather(Node node, Canvas canvas, Canvas? raycastCanvas, Camera? camera, float alpha, bool clipped, Rect clip, bool blocks, bool root)
     {
         var obj = node.SceneObject;
         if (!obj.ActiveInHierarchy) return;
-        if (!root)
+        var own = root ? canvas : obj.GetComponent<Canvas>();
+        if (own != null && own.Enabled)
         {
-            var nested = obj.GetComponent<Canvas>();
-            if (nested != null && nested.Enabled && nested.OverrideSorting)
+            if (!root && own.OverrideSorting)
             {
-                _passes.Add((nested, alpha, clipped, clip, blocks, _passes.Count));
+                _passes.Add(new Pass { Canvas = own, RaycastCanvas = raycastCanvas, Alpha = alpha, Clipped = clipped, Clip = clip, Blocks = blocks, Seq = _passes.Count });
                 return;
             }
-            if (nested != null && nested.Enabled) canvas = nested;
+            canvas = own;
+            if (obj.GetComponent<BaseRaycaster>() is { Enabled: true }) raycastCanvas = own;
         }
         var group = obj.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled)
@@ -107,28 +139,43 @@ public sealed class CanvasSystem : IFrameSystem
         if (g != null && g.IsActiveAndEnabled)
         {
             if (g.RebuildIfDirty()) MeshRebuilds++;
-            _gathered.Add(new DrawnGraphic { Graphic = g, Canvas = canvas, Clipped = clipped, Clip = clip, BlocksRaycasts = blocks });
+            _gathered.Add(new DrawnGraphic
+            {
+                Graphic = g,
+                Canvas = canvas,
+                RaycastCanvas = raycastCanvas,
+                Camera = camera,
+                Clipped = clipped,
+                Clip = clip,
+                BlocksRaycasts = blocks,
+            });
             g.DrawAlpha = alpha;
         }
         var clipper = obj.GetComponent<RectClip>();
         if (clipper != null && clipper.Enabled && obj.Rect != null)
         {
-            var r = ScreenRect(obj.Rect);
+            var r = ScreenRect(obj.Rect, camera);
             clip = clipped ? Intersect(clip, r) : r;
             clipped = true;
         }
-        for (int i = 0; i < node.ChildCount; i++) Gather(node.GetChild(i), canvas, alpha, clipped, clip, blocks, root: false);
+        for (int i = 0; i < node.ChildCount; i++) Gather(node.GetChild(i), canvas, raycastCanvas, camera, alpha, clipped, clip, blocks, root: false);
     }
 
-    /// <summary>The screen-space bounding box of a rectangle.</summary>
-    public static Rect ScreenRect(UiRect rect)
+    /// <summary>The screen-space bounding box of a rectangle of an overlay canvas.</summary>
+    public static Rect ScreenRect(UiRect rect) => ScreenRect(rect, null);
+
+    /// <summary>The screen-space bounding box of a rectangle seen through a camera (none for overlay canvases).</summary>
+    public static Rect ScreenRect(UiRect rect, Camera? camera)
     {
         Span<Vector3> c = stackalloc Vector3[4];
         rect.GetWorldCorners(c);
-        float x0 = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X));
-        float x1 = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X));
-        float y0 = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));
-        float y1 = MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y));
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            var s = RectTransformUtility.WorldToScreenPoint(camera, c[i]);
+            x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y);
+            x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
+        }
         return Rect.MinMax(x0, y0, x1, y1);
     }
 
@@ -148,48 +195,24 @@ public sealed class CanvasSystem : IFrameSystem
         if (idx.Count == 0 || alpha <= 0) return;
         if (item.Clipped && (item.Clip.width <= 0 || item.Clip.height <= 0)) return;
         var m = g.Node.LocalToWorld;
+        var cam = item.Camera;
         int baseVertex = Vertices.Count;
         for (int i = 0; i < verts.Count; i++)
         {
             var v = verts[i];
-            v.position = Vector3.Transform(v.position, m);
+            var world = Vector3.Transform(v.position, m);
+            v.position = cam == null ? world : new Vector3(RectTransformUtility.WorldToScreenPoint(cam, world), 0);
             if (alpha < 1) v.color.a = (byte)(v.color.a * alpha);
             Vertices.Add(v);
         }
         var tex = g.MainTexture;
-        if (Batches.Count == 0 || Batches[^1].Texture != tex || Batches[^1].Clipped != item.Clipped || item.Clipped && Batches[^1].Clip != item.Clip)
-            Batches.Add(new UiBatch { Texture = tex, FirstIndex = Indices.Count, IndexCount = 0, Clipped = item.Clipped, Clip = item.Clip });
+        var mat = g.MaterialForRendering;
+        if (Batches.Count == 0 || Batches[^1].Texture != tex || Batches[^1].Material != mat || Batches[^1].Clipped != item.Clipped
+            || item.Clipped && Batches[^1].Clip != item.Clip)
+            Batches.Add(new UiBatch { Texture = tex, Material = mat, FirstIndex = Indices.Count, IndexCount = 0, Clipped = item.Clipped, Clip = item.Clip });
         for (int i = 0; i < idx.Count; i++) Indices.Add(baseVertex + idx[i]);
         var b = Batches[^1];
         b.IndexCount += idx.Count;
         Batches[^1] = b;
-    }
-
-    /// <summary>Graphics under a screen point that take pointer input, topmost first.</summary>
-    public void Raycast(Vector2 screen, List<DrawnGraphic> hits)
-    {
-        hits.Clear();
-        for (int i = _drawn.Count - 1; i >= 0; i--)
-        {
-            var d = _drawn[i];
-            var g = d.Graphic;
-            if (!d.BlocksRaycasts || !g.RaycastTarget || EngineObject.IsMissing(g) || !g.IsActiveAndEnabled) continue;
-            if (d.Clipped && !d.Clip.Contains(screen)) continue;
-            if (!g.ContainsScreenPoint(screen)) continue;
-            if (!PassesFilters(g, screen, d.Canvas.WorldCamera)) continue;
-            hits.Add(d);
-        }
-    }
-
-    private static bool PassesFilters(Graphic g, Vector2 screen, Camera? cam)
-    {
-        for (var n = g.Node; n != null; n = n.Parent)
-        {
-            var comps = n.SceneObject.Components;
-            for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IRaycastFilter f && comps[i] is not Behaviour { Enabled: false } && !f.IsRaycastLocationValid(screen, cam))
-                    return false;
-        }
-        return true;
     }
 }

@@ -11,7 +11,7 @@ internal sealed class DrawBatcher
     private const int CellSize = 64;
     private int[] _cellDepth = [];
     private int[] _cellKey = [];
-    private readonly List<(Texture2D tex, bool clipped, Rect clip)> _keys = new();
+    private readonly List<(Texture2D tex, Material? mat, bool clipped, Rect clip)> _keys = new();
     private readonly List<(int depth, int key, int index)> _items = new();
     // A cached delegate: sorting with a comparer object would make a new delegate on every call.
     private static readonly Comparison<(int depth, int key, int index)> s_comparer = static (a, b) =>
@@ -35,7 +35,7 @@ internal sealed class DrawBatcher
         {
             var item = drawn[i];
             int key = KeyOf(item);
-            var box = Bounds(item.Graphic);
+            var box = Bounds(item);
             int x0 = Math.Clamp((int)(box.xMin / CellSize), 0, cols - 1), x1 = Math.Clamp((int)(box.xMax / CellSize), 0, cols - 1);
             int y0 = Math.Clamp((int)(box.yMin / CellSize), 0, rows - 1), y1 = Math.Clamp((int)(box.yMax / CellSize), 0, rows - 1);
             int depth = 0;
@@ -63,19 +63,20 @@ internal sealed class DrawBatcher
     private int KeyOf(in DrawnGraphic g)
     {
         var tex = g.Graphic.MainTexture;
+        var mat = g.Graphic.MaterialForRendering;
         for (int k = 0; k < _keys.Count; k++)
         {
             var e = _keys[k];
-            if (e.tex == tex && e.clipped == g.Clipped && (!g.Clipped || e.clip == g.Clip)) return k;
+            if (e.tex == tex && e.mat == mat && e.clipped == g.Clipped && (!g.Clipped || e.clip == g.Clip)) return k;
         }
-        _keys.Add((tex, g.Clipped, g.Clip));
+        _keys.Add((tex, mat, g.Clipped, g.Clip));
         return _keys.Count - 1;
     }
 
     // The screen box of the graphic's rectangle; meshes stay inside it closely enough for ordering.
-    private static Rect Bounds(Graphic g)
+    private static Rect Bounds(in DrawnGraphic g)
     {
-        var r = CanvasSystem.ScreenRect(g.Rect);
+        var r = g.Graphic.DrawsOutsideRect ? g.Graphic.MeshScreenBounds(g.Camera) : CanvasSystem.ScreenRect(g.Graphic.Rect, g.Camera);
         // Glyphs and outlines may reach a little past their rectangle.
         return Rect.MinMax(r.xMin - 4, r.yMin - 4, r.xMax + 4, r.yMax + 4);
     }

@@ -23,6 +23,23 @@ public abstract class Graphic : Behaviour
 
     public Material? Material { get => _material; set { _material = value; SetVerticesDirty(); } }
 
+    /// <summary>The shader name of the plain look: texture times vertex colour.</summary>
+    public const string DefaultShader = "UI/Default";
+
+    /// <summary>The material the window draws it with; none for the plain look.</summary>
+    public virtual Material? MaterialForRendering => _material == null || IsMissing(_material) || _material.Shader == DefaultShader ? null : _material;
+
+    /// <summary>Its nearest enabled canvas, or null.</summary>
+    public Canvas? Canvas
+    {
+        get
+        {
+            for (var n = Node; n != null; n = n.Parent)
+                if (n.SceneObject.GetComponent<Canvas>() is { Enabled: true } c) return c;
+            return null;
+        }
+    }
+
     /// <summary>Whether pointer ray casts can hit it.</summary>
     public bool RaycastTarget { get; set; } = true;
 
@@ -83,12 +100,27 @@ public abstract class Graphic : Behaviour
     /// <summary>Alpha of the canvas groups above it, this frame.</summary>
     internal float DrawAlpha = 1f;
 
-    /// <summary>Whether a screen point (y from the bottom) falls inside the rectangle.</summary>
-    public bool ContainsScreenPoint(System.Numerics.Vector2 screen)
-    {
-        var local = Node.InverseTransformPoint(new System.Numerics.Vector3(screen, 0));
-        return Rect.LocalRect.Contains(new System.Numerics.Vector2(local.X, local.Y)) ||
-               local.X == Rect.LocalRect.xMax && local.Y >= Rect.LocalRect.yMin && local.Y <= Rect.LocalRect.yMax;
-    }
+    /// <summary>Whether a screen point (y from the bottom) seen through a camera (none for overlay canvases) falls inside the rectangle.</summary>
+    public bool ContainsScreenPoint(System.Numerics.Vector2 screen, Camera? camera = null) =>
+        RectTransformUtility.RectangleContainsScreenPoint(Rect, screen, camera);
     internal IReadOnlyList<int> Indices => Mesh.Indices;
+
+    /// <summary>Whether its mesh may reach far past its rectangle (particles), so drawing order must measure the mesh.</summary>
+    protected internal virtual bool DrawsOutsideRect => false;
+
+    /// <summary>The screen box of the mesh as built, seen through a camera (none for overlay canvases).</summary>
+    internal Rect MeshScreenBounds(Camera? camera)
+    {
+        var verts = Mesh.Vertices;
+        if (verts.Count == 0) return default;
+        var m = Node.LocalToWorld;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < verts.Count; i++)
+        {
+            var s = RectTransformUtility.WorldToScreenPoint(camera, System.Numerics.Vector3.Transform(verts[i].position, m));
+            x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y);
+            x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
+        }
+        return Engine.Rect.MinMax(x0, y0, x1, y1);
+    }
 }

@@ -1,9 +1,11 @@
 namespace Engine.UI;
 
-/// <summary>A run of triangles of the UI that sample one texture inside one clip rectangle.</summary>
+/// <summary>A run of triangles of the UI that sample one texture with one material inside one clip rectangle.</summary>
 public struct UiBatch
 {
     public Texture2D Texture;
+    /// <summary>The material its graphics draw with; none for the plain texture-times-colour look.</summary>
+    public Material? Material;
     public int FirstIndex;
     public int IndexCount;
     public bool Clipped;

@@ -21,11 +21,11 @@ public class EventSystemTests
         var late = ui.Place("late", 290, 290, 20, 20).AddComponent<Image>();
         ui.Frame();
 
-        var hits = new List<DrawnGraphic>();
-        ui.Canvases.Raycast(new Vector2(160, 160), hits);
-        Assert.Equal(["above", "below"], hits.Select(h => h.Graphic.Name));
-        ui.Canvases.Raycast(new Vector2(295, 295), hits);
-        Assert.Equal(["popup", "late", "above", "below"], hits.Select(h => h.Graphic.Name));
+        var hits = new List<RaycastResult>();
+        ui.Events.RaycastAll(new Vector2(160, 160), hits);
+        Assert.Equal(["above", "below"], hits.Select(h => h.gameObject!.Name));
+        ui.Events.RaycastAll(new Vector2(295, 295), hits);
+        Assert.Equal(["popup", "late", "above", "below"], hits.Select(h => h.gameObject!.Name));
 
         var group = above.SceneObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
@@ -33,10 +33,10 @@ public class EventSystemTests
         below.Node.SetParent(clipper.Node, true);
         clipper.AddComponent<RectClip>();
         ui.Frame();
-        ui.Canvases.Raycast(new Vector2(160, 160), hits);
+        ui.Events.RaycastAll(new Vector2(160, 160), hits);
         Assert.Empty(hits);
-        ui.Canvases.Raycast(new Vector2(110, 110), hits);
-        Assert.Equal(["below"], hits.Select(h => h.Graphic.Name));
+        ui.Events.RaycastAll(new Vector2(110, 110), hits);
+        Assert.Equal(["below"], hits.Select(h => h.gameObject!.Name));
     }
 
     [Fact]

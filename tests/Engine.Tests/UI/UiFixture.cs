@@ -19,6 +19,7 @@ public sealed class UiFixture : IDisposable
         Font.Default = TestFont;
         var c = new SceneObject("Canvas", ui: true);
         Canvas = c.AddComponent<Canvas>();
+        c.AddComponent<GraphicRaycaster>();
         Frame();
     }
 

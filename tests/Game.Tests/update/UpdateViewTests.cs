@@ -21,6 +21,7 @@ public class UpdateViewTests
         Font.Default = Font.FromFiles("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf");
         var canvas = new SceneObject("Canvas", ui: true);
         canvas.AddComponent<Canvas>();
+        canvas.AddComponent<Engine.UI.GraphicRaycaster>();
         var scaler = canvas.AddComponent<CanvasScaler>();
         scaler.MatchWidthOrHeight = 1;
         var root = Assets.Builtin.LoadPrefab("Update/UpdateView")!.Instantiate(canvas.Node, false);

@@ -96,6 +96,7 @@ public class Dropdown : Selectable, IPointerClickReceiver
         var listCanvas = _list.GetComponent<Canvas>() ?? _list.AddComponent<Canvas>();
         listCanvas.OverrideSorting = true;
         listCanvas.SortingOrder = 30000;
+        if (_list.GetComponent<BaseRaycaster>() == null) _list.AddComponent<GraphicRaycaster>();
         var item = _list.Node.Find("Viewport/Content/Item") ?? FindDeep(_list.Node, "Item");
         if (item == null) return;
         item.SceneObject.SetActive(false);
@@ -145,6 +146,7 @@ public class Dropdown : Selectable, IPointerClickReceiver
         var c = blocker.AddComponent<Canvas>();
         c.OverrideSorting = true;
         c.SortingOrder = 29999;
+        blocker.AddComponent<GraphicRaycaster>();
         blocker.AddComponent<Image>().Color = Color.Clear;
         blocker.AddComponent<Button>().onClick.AddListener(Hide);
         return blocker;

@@ -11,7 +11,8 @@ namespace Engine.UI;
 public sealed class EventSystem : IFrameSystem
 {
     private readonly Dictionary<int, PointerState> _pointers = new();
-    private readonly List<DrawnGraphic> _hits = new();
+    private readonly List<RaycastResult> _hits = new();
+    private readonly List<BaseRaycaster> _raycasters = new();
     private readonly List<Component> _scratch = new();
     private readonly List<SceneObject> _oldChain = new();
     private readonly List<SceneObject> _newChain = new();
@@ -51,8 +52,6 @@ public sealed class EventSystem : IFrameSystem
     public void RunFrame(FrameLoop loop)
     {
         var input = loop.Input;
-        var canvases = loop.GetSystem<CanvasSystem>();
-        if (canvases == null) return;
         _gone.Clear();
         if (input.TouchCount > 0 || loop.Device.IsMobile)
         {
@@ -62,30 +61,59 @@ public sealed class EventSystem : IFrameSystem
                 var t = input.GetTouch(i);
                 _gone.Remove(t.fingerId);
                 bool pressed = t.phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary;
-                Process(canvases, t.fingerId, t.position, pressed, Vector2.Zero);
+                Process(t.fingerId, t.position, pressed, Vector2.Zero);
             }
             foreach (var id in _gone)
             {
                 var st = _pointers[id];
-                Process(canvases, id, st.Data.Position, false, Vector2.Zero);
+                Process(id, st.Data.Position, false, Vector2.Zero);
                 Exit(st.Data);
                 _pointers.Remove(id);
             }
         }
         else
         {
-            Process(canvases, -1, input.MousePosition, input.MouseHeld, new Vector2(0, input.ScrollWheel));
+            Process(-1, input.MousePosition, input.MouseHeld, new Vector2(0, input.ScrollWheel));
         }
     }
 
     /// <summary>Whether a pointer (a finger id, or -1 for the mouse) is over a UI object that takes input.</summary>
     public bool IsPointerOverUi(int pointerId = -1) => _pointers.TryGetValue(pointerId, out var st) && st.Data.PointerCurrentRaycast != null;
 
-    /// <summary>Graphics under a screen point, topmost first.</summary>
-    public void RaycastAll(Vector2 screen, List<DrawnGraphic> hits) => FrameLoop.Current.GetSystem<CanvasSystem>()?.Raycast(screen, hits);
+    /// <summary>The enabled raycasters of this frame loop, in the order they were enabled.</summary>
+    public IReadOnlyList<BaseRaycaster> Raycasters => _raycasters;
+
+    internal void AddRaycaster(BaseRaycaster r) { if (!_raycasters.Contains(r)) _raycasters.Add(r); }
+    internal void RemoveRaycaster(BaseRaycaster r) => _raycasters.Remove(r);
+
+    private static readonly Comparison<RaycastResult> s_hitOrder = static (a, b) =>
+        a.sortingLayer != b.sortingLayer ? b.sortingLayer.CompareTo(a.sortingLayer)
+        : a.sortingOrder != b.sortingOrder ? b.sortingOrder.CompareTo(a.sortingOrder)
+        : a.depth != b.depth ? b.depth.CompareTo(a.depth)
+        : a.distance.CompareTo(b.distance);
+
+    /// <summary>
+    /// Everything under the pointer's position from every enabled raycaster, topmost first: by sorting layer, sorting
+    /// order, drawing depth, then distance from the camera.
+    /// </summary>
+    public void RaycastAll(PointerEvent e, List<RaycastResult> results)
+    {
+        results.Clear();
+        for (int i = 0; i < _raycasters.Count; i++)
+        {
+            var r = _raycasters[i];
+            if (!r.IsActiveAndEnabled) continue;
+            try { r.Raycast(e, results); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
+        results.Sort(s_hitOrder);
+    }
+
+    /// <summary>Everything under a screen point, topmost first.</summary>
+    public void RaycastAll(Vector2 screen, List<RaycastResult> results) => RaycastAll(new PointerEvent { Position = screen }, results);
 
     /// <summary>Feeds one pointer's state for this frame; the frame does it from the input, tests may call it directly.</summary>
-    public void Process(CanvasSystem canvases, int id, Vector2 position, bool pressed, Vector2 scroll)
+    public void Process(int id, Vector2 position, bool pressed, Vector2 scroll)
     {
         if (!_pointers.TryGetValue(id, out var st)) _pointers[id] = st = new PointerState();
         var e = st.Data;
@@ -94,13 +122,14 @@ public sealed class EventSystem : IFrameSystem
         e.Position = position;
         e.ScrollDelta = scroll;
         e.Used = false;
-        canvases.Raycast(position, _hits);
+        RaycastAll(e, _hits);
         var hit = _hits.Count > 0 ? _hits[0] : default;
-        var target = _hits.Count > 0 ? hit.Graphic.SceneObject : null;
+        var target = hit.gameObject;
         e.PointerCurrentRaycast = target;
+        e.CurrentRaycast = hit;
         MoveEnter(e, target);
 
-        if (pressed && !st.Pressed) Press(e, target, _hits.Count > 0 ? hit.Canvas.WorldCamera : null);
+        if (pressed && !st.Pressed) Press(e, target, hit.module?.EventCamera);
         if (pressed && st.Pressed) Drag(e);
         if (!pressed && st.Pressed) Release(e, target);
         st.Pressed = pressed;

@@ -26,6 +26,8 @@ public sealed class PointerEvent
     /// <summary>The object under the pointer now.</summary>
     public SceneObject? PointerEnter;
     public SceneObject? PointerCurrentRaycast;
+    /// <summary>The topmost hit under the pointer this frame.</summary>
+    public RaycastResult CurrentRaycast;
     public bool Dragging;
     public bool EligibleForClick;
     public int ClickCount;

@@ -1,0 +1,59 @@
+namespace Engine;
+
+/// <summary>
+/// Object layers by name. The first layers carry their conventional names; the game names its own ("Photo") once at
+/// start with <see cref="Define"/>. Masks have bit n set for layer n.
+/// </summary>
+public static class LayerMask
+{
+    public const int LayerCount = 32;
+    private static readonly string[] s_names = new string[LayerCount];
+
+    static LayerMask()
+    {
+        Array.Fill(s_names, "");
+        s_names[0] = "Default";
+        s_names[1] = "TransparentFX";
+        s_names[2] = "Ignore Raycast";
+        s_names[4] = "Water";
+        s_names[5] = "UI";
+    }
+
+    /// <summary>Names a layer; a name already used by another layer is refused.</summary>
+    public static void Define(int layer, string name)
+    {
+        if ((uint)layer >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layer));
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        lock (s_names)
+        {
+            int existing = Array.IndexOf(s_names, name);
+            if (existing >= 0 && existing != layer) throw new ArgumentException($"layer {existing} is already called {name}");
+            s_names[layer] = name;
+        }
+    }
+
+    /// <summary>The layer of a name, or -1.</summary>
+    public static int NameToLayer(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return -1;
+        lock (s_names) return Array.IndexOf(s_names, name);
+    }
+
+    public static string LayerToName(int layer)
+    {
+        if ((uint)layer >= LayerCount) return "";
+        lock (s_names) return s_names[layer];
+    }
+
+    /// <summary>The mask of the named layers; unknown names add nothing.</summary>
+    public static int GetMask(params string[] names)
+    {
+        int mask = 0;
+        foreach (var n in names)
+        {
+            int l = NameToLayer(n);
+            if (l >= 0) mask |= 1 << l;
+        }
+        return mask;
+    }
+}
