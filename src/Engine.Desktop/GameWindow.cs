@@ -80,6 +80,7 @@ public sealed class GameWindow
         finally
         {
             device.ScreenChanged -= OnScreenChanged;
+            _ui.Dispose();
             Raylib.CloseWindow();
         }
     }

@@ -3,12 +3,15 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>Draws the frame's UI triangles, gathered by the canvas system in screen pixels, over the scene.</summary>
-public sealed class UiRenderer
+/// <summary>Draws the frame's UI triangles, gathered by the canvas system in screen pixels, over the scene; batches with a material draw through its shader.</summary>
+public sealed class UiRenderer : IDisposable
 {
     private readonly TextureCache _textures;
+    private readonly UiMaterialShaders _shaders = new();
 
     public UiRenderer(TextureCache textures) => _textures = textures;
+
+    public void Dispose() => _shaders.Dispose();
 
     public void Draw(FrameLoop loop, float scale)
     {
@@ -28,6 +31,7 @@ public sealed class UiRenderer
                 Raylib.BeginScissorMode((int)MathF.Floor(c.xMin * scale), (int)MathF.Floor(winH - c.yMax * scale),
                     (int)MathF.Ceiling(c.width * scale), (int)MathF.Ceiling(c.height * scale));
             }
+            bool shaded = batch.Material != null && _shaders.Begin(batch.Material);
             // Begin resets the texture of a new draw call, so the texture is set after it.
             Rlgl.Begin(DrawMode.Triangles);
             Rlgl.SetTexture(_textures.Get(batch.Texture));
@@ -43,6 +47,7 @@ public sealed class UiRenderer
             Rlgl.End();
             // Each batch draws before the texture or the clip changes.
             Rlgl.DrawRenderBatchActive();
+            if (shaded) UiMaterialShaders.End();
             if (batch.Clipped) Raylib.EndScissorMode();
         }
         Rlgl.SetTexture(0);

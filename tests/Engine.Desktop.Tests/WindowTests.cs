@@ -42,6 +42,53 @@ public class WindowTests
         Assert.Equal((0, 0, 255), Pixel(img, 100, 300 - 140));
     }
 
+    [Fact]
+    public void Ui_materials_draw_through_their_shaders_with_the_properties_the_material_sets()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run ./test, which starts a virtual screen");
+        var loop = new FrameLoop(new DeviceProfile { ScreenWidth = 600, ScreenHeight = 100 }, new ManualClock());
+        new SceneObject("Camera").AddComponent<Camera>().BackgroundColor = new Engine.Color(0, 0, 0);
+        var canvasObj = new SceneObject("Canvas", ui: true);
+        canvasObj.AddComponent<Canvas>();
+        var cases = new (string name, Engine.Color color, Material? material, (int r, int g, int b) expected)[]
+        {
+            ("plain", new(1, 0, 0), null, (255, 0, 0)),
+            ("grey", new(1, 0, 0), new Material("UI/Grey"), (76, 76, 76)),
+            ("half grey", new(1, 0, 0), Props(new Material("UI/Grey"), m => m.SetFloat("_Strength", 0.5f)), (166, 38, 38)),
+            ("dim shine", new(1, 1, 1), Props(new Material("UI/Shiny"), m => m.SetColor("_Color", new Engine.Color(0.5f, 0.5f, 0.5f))), (128, 128, 128)),
+            ("still glitch", new(0, 1, 0), new Material("UI/Glitch"), (0, 255, 0)),
+            ("no split", new(0, 0, 1), new Material("UI/Split"), (0, 0, 255)),
+        };
+        for (int i = 0; i < cases.Length; i++)
+        {
+            var o = new SceneObject(cases[i].name, ui: true);
+            o.Node.SetParent(canvasObj.Node, false);
+            o.Rect!.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), new Vector2(80, 80), new Vector2(50 + i * 100, 50));
+            var image = o.AddComponent<Image>();
+            image.Color = cases[i].color;
+            image.Material = cases[i].material;
+        }
+
+        string shot = Path.Combine(RepoBuildDir(), "test-screens", "window_materials.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        File.Delete(shot);
+        new GameWindow(loop, new WindowOptions { MaxFrames = 3, ScreenshotPath = shot, Title = "window test" }).Run();
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        for (int i = 0; i < cases.Length; i++)
+        {
+            var (r, g, b) = Pixel(img, 50 + i * 100, 50);
+            var e = cases[i].expected;
+            Assert.True(Math.Abs(r - e.r) <= 2 && Math.Abs(g - e.g) <= 2 && Math.Abs(b - e.b) <= 2, $"{cases[i].name}: {(r, g, b)}, expected {e}");
+        }
+    }
+
+    private static Material Props(Material m, Action<Material> set)
+    {
+        set(m);
+        return m;
+    }
+
     private static (int r, int g, int b) Pixel(ImageResult img, int x, int y)
     {
         int i = (y * img.Width + x) * 4;
