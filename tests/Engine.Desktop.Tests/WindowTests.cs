@@ -83,6 +83,39 @@ public class WindowTests
         }
     }
 
+    [Fact]
+    public void Particles_in_a_canvas_show_in_the_window_where_they_were_emitted()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run ./test, which starts a virtual screen");
+        var loop = new FrameLoop(new DeviceProfile { ScreenWidth = 300, ScreenHeight = 200 }, new ManualClock());
+        new SceneObject("Camera").AddComponent<Camera>().BackgroundColor = new Engine.Color(0, 0, 0);
+        var canvasObj = new SceneObject("Canvas", ui: true);
+        canvasObj.AddComponent<Canvas>();
+        var fx = new SceneObject("fx", ui: true);
+        fx.Node.SetParent(canvasObj.Node, false);
+        fx.Rect!.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), new Vector2(10, 10), new Vector2(200, 120));
+        var system = fx.AddComponent<ParticleSystem>();
+        system.rateOverTime = 0;
+        system.startSpeed = 0;
+        system.startLifetime = 100;
+        system.startSize = 60;
+        system.startColor = new Engine.Color(1, 1, 0);
+        fx.AddComponent<ParticleGraphic>();
+        system.Emit(1);
+
+        string shot = Path.Combine(RepoBuildDir(), "test-screens", "window_particles.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        File.Delete(shot);
+        new GameWindow(loop, new WindowOptions { MaxFrames = 3, ScreenshotPath = shot, Title = "window test" }).Run();
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var (r, g, b) = Pixel(img, 200, 200 - 120);
+        Assert.True(r > 200 && g > 200 && b < 30, $"the dot's centre is yellow: {(r, g, b)}");
+        // The dot fades to its rim and nothing is drawn beyond it.
+        Assert.Equal((0, 0, 0), Pixel(img, 200, 200 - 160));
+        Assert.Equal((0, 0, 0), Pixel(img, 100, 200 - 120));
+    }
+
     private static Material Props(Material m, Action<Material> set)
     {
         set(m);
