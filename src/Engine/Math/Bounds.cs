@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>An axis-aligned box by centre and size.</summary>
-public struct Bounds
+public struct Bounds : IEquatable<Bounds>
 {
     public Vector3 center, size;
 
@@ -24,4 +24,10 @@ public struct Bounds
         var lo = Vector3.Min(min, p); var hi = Vector3.Max(max, p);
         center = (lo + hi) / 2; size = hi - lo;
     }
+
+    public readonly bool Equals(Bounds other) => center == other.center && size == other.size;
+    public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
+    public override readonly int GetHashCode() => HashCode.Combine(center, size);
+    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
 }

@@ -75,8 +75,18 @@ public sealed class CanvasSystem : IFrameSystem
 
     public void RunFrame(FrameLoop loop) => Update();
 
-    /// <summary>Runs the whole canvas update now; the frame does it after late updates.</summary>
+    private bool _updating;
+
+    /// <summary>Runs the whole canvas update now; the frame does it after late updates. A call from inside an update does nothing.</summary>
     public void Update()
+    {
+        if (_updating) return;
+        _updating = true;
+        try { RunUpdate(); }
+        finally { _updating = false; }
+    }
+
+    private void RunUpdate()
     {
         foreach (var c in _canvases)
         {

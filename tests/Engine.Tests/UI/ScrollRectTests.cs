@@ -14,9 +14,9 @@ public class ScrollRectTests
         // Content hangs from the top of the view.
         contentObj.Rect!.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(200, 1000), Vector2.Zero);
         var view = viewObj.AddComponent<ScrollRect>();
-        view.Content = contentObj.Rect;
-        view.Horizontal = false;
-        view.MovementType = movement;
+        view.content = contentObj.Rect;
+        view.horizontal = false;
+        view.movementType = movement;
         ui.Frame();
         return (view, contentObj.Rect);
     }
@@ -58,6 +58,6 @@ public class ScrollRectTests
         Assert.Equal(pulled, content.AnchoredPosition.Y, 3);
         for (int i = 0; i < 30; i++) ui.Frame();
         Assert.Equal(0, content.AnchoredPosition.Y, 0);
-        Assert.False(float.IsNaN(view.Velocity.Y));
+        Assert.False(float.IsNaN(view.velocity.Y));
     }
 }

@@ -2,255 +2,612 @@ using System.Numerics;
 
 namespace Engine.UI;
 
-public enum MovementType { Unrestricted, Elastic, Clamped }
+public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
+
+public enum ScrollbarVisibility { Permanent = 0, AutoHide = 1, AutoHideAndExpandViewport = 2 }
 
 /// <summary>
-/// A scroll view: content larger than the viewport moves by dragging and scrolling, with inertia and an elastic or
-/// clamped edge. Its viewport clips what lies outside. Positions are normalised: 0 is the left or bottom end.
+/// A scroll view: a content rectangle moves inside a viewport by dragging, flinging and the wheel, with elastic or
+/// clamped limits, inertia, scrollbars that can hide themselves and give their room back to the viewport, and a
+/// value-changed event carrying the normalised position (0 is the left or bottom end). It takes part in the canvas
+/// update (pre-layout: cached data; post-layout: measuring) and in layout, as an element without size preferences
+/// and as the controller of its viewport and scrollbar rectangles. Subclasses may move the view window's limits.
 /// </summary>
-public class ScrollRect : Behaviour, IPotentialDragReceiver, IDragStartReceiver, IDragReceiver, IDragEndReceiver, IScrollReceiver
+public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutController, IPotentialDragReceiver,
+    IDragStartReceiver, IDragReceiver, IDragEndReceiver, IScrollReceiver
 {
+    /// <summary>The scroll view's value-changed event: the normalised position.</summary>
+    public sealed class ScrollRectEvent : UiEvent<Vector2>;
+
+    private UiRect? _content;
+    private UiRect? _viewport;
+    private Scrollbar? _horizontalScrollbar, _verticalScrollbar;
+    private ScrollbarVisibility _horizontalVisibility, _verticalVisibility;
+    private float _horizontalSpacing, _verticalSpacing;
+
+    private Vector2 _pointerStartLocalCursor;
+    private Vector2 _contentStartPosition;
+    private UiRect? _viewRect;
+    private Bounds _contentBounds, _viewBounds;
     private Vector2 _velocity;
-    private bool _dragging;
-    private Vector2 _pointerStartLocal, _contentStartPosition, _prevPosition;
-    private Rect _viewBounds;
-    private Vector2 _contentMin, _contentMax;
+    private bool _dragging, _scrolling;
+    private Vector2 _prevPosition;
+    private Bounds _prevContentBounds, _prevViewBounds;
+    private bool _hasRebuiltLayout;
+    private bool _hSliderExpand, _vSliderExpand;
+    private float _hSliderHeight, _vSliderWidth;
+    private UiRect? _horizontalScrollbarRect, _verticalScrollbarRect;
+    private readonly DrivenRectTransformTracker _tracker = new();
+    private readonly Vector3[] _corners = new Vector3[4];
+    private readonly Action<float> _onHorizontalBar, _onVerticalBar;
+    private readonly Action<UiRect> _onDimensions;
+    private UiRect? _watchedRect;
 
-    public UiRect? Content { get; set; }
-    /// <summary>The visible area; the scroll view's own rectangle when none is set.</summary>
-    public UiRect? Viewport { get; set; }
-    public bool Horizontal { get; set; } = true;
-    public bool Vertical { get; set; } = true;
-    public MovementType MovementType { get; set; } = MovementType.Elastic;
-    public float Elasticity { get; set; } = 0.1f;
-    public bool Inertia { get; set; } = true;
-    public float DecelerationRate { get; set; } = 0.135f;
-    public float ScrollSensitivity { get; set; } = 1f;
-    public Scrollbar? HorizontalScrollbar { get; set; }
-    public Scrollbar? VerticalScrollbar { get; set; }
-    public UiEvent<Vector2> onValueChanged { get; } = new();
+    public ScrollRect()
+    {
+        _onHorizontalBar = v => SetNormalizedPosition(v, 0);
+        _onVerticalBar = v => SetNormalizedPosition(v, 1);
+        _onDimensions = _ => SetDirty();
+    }
 
-    public Vector2 Velocity { get => _velocity; set => _velocity = value; }
+    public UiRect? content { get => _content; set => _content = value; }
+    public bool horizontal { get; set; } = true;
+    public bool vertical { get; set; } = true;
+    public MovementType movementType { get; set; } = MovementType.Elastic;
+    /// <summary>Smoothing time in seconds of the elastic return.</summary>
+    public float elasticity { get; set; } = 0.1f;
+    public bool inertia { get; set; } = true;
+    /// <summary>Fraction of the velocity left after one second.</summary>
+    public float decelerationRate { get; set; } = 0.135f;
+    /// <summary>Wheel delta multiplier.</summary>
+    public float scrollSensitivity { get; set; } = 1f;
+    public ScrollRectEvent onValueChanged { get; } = new();
+
+    /// <summary>The view window; the component's own rectangle when none is set.</summary>
+    public UiRect? viewport
+    {
+        get => _viewport;
+        set
+        {
+            _viewport = value;
+            _viewRect = null;
+            SetDirtyCaching();
+        }
+    }
+
+    public Scrollbar? horizontalScrollbar
+    {
+        get => _horizontalScrollbar;
+        set
+        {
+            _horizontalScrollbar?.onValueChanged.RemoveListener(_onHorizontalBar);
+            _horizontalScrollbar = value;
+            if (IsActiveAndEnabled) value?.onValueChanged.AddListener(_onHorizontalBar);
+            SetDirtyCaching();
+        }
+    }
+
+    public Scrollbar? verticalScrollbar
+    {
+        get => _verticalScrollbar;
+        set
+        {
+            _verticalScrollbar?.onValueChanged.RemoveListener(_onVerticalBar);
+            _verticalScrollbar = value;
+            if (IsActiveAndEnabled) value?.onValueChanged.AddListener(_onVerticalBar);
+            SetDirtyCaching();
+        }
+    }
+
+    public ScrollbarVisibility horizontalScrollbarVisibility
+    {
+        get => _horizontalVisibility;
+        set { _horizontalVisibility = value; SetDirtyCaching(); }
+    }
+
+    public ScrollbarVisibility verticalScrollbarVisibility
+    {
+        get => _verticalVisibility;
+        set { _verticalVisibility = value; SetDirtyCaching(); }
+    }
+
+    /// <summary>Gap between the viewport and the horizontal scrollbar when the viewport is expanded.</summary>
+    public float horizontalScrollbarSpacing
+    {
+        get => _horizontalSpacing;
+        set { _horizontalSpacing = value; SetDirty(); }
+    }
+
+    public float verticalScrollbarSpacing
+    {
+        get => _verticalSpacing;
+        set { _verticalSpacing = value; SetDirty(); }
+    }
+
+    /// <summary>Units per second.</summary>
+    public Vector2 velocity { get => _velocity; set => _velocity = value; }
+
+    /// <summary>Whether a drag with the primary button is in progress.</summary>
     public bool IsDragging => _dragging;
 
-    protected UiRect ViewRect => Viewport ?? (UiRect)Node;
+    /// <summary>The rectangles whose properties this view drives.</summary>
+    public DrivenRectTransformTracker DrivenProperties => _tracker;
+
+    /// <summary>Whether a post-layout step has run since it was enabled.</summary>
+    public bool HasRebuiltLayout => _hasRebuiltLayout;
+
+    protected UiRect rectTransform => (UiRect)Node;
+
+    protected UiRect viewRect => _viewRect != null && !IsMissing(_viewRect) ? _viewRect : _viewRect = _viewport ?? rectTransform;
+
+    /// <summary>The content's box in the view window's local space, as last measured.</summary>
+    public Bounds ContentBounds => _contentBounds;
+
+    /// <summary>The view window's box in its local space, as last measured.</summary>
+    public Bounds ViewBounds => _viewBounds;
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
+    /// <summary>Active, enabled and with content.</summary>
+    public bool IsActive() => IsActiveAndEnabled && _content != null && !IsMissing(_content);
+
+    bool ICanvasElement.IsDestroyed() => IsDestroyed;
+
+    public virtual void Rebuild(CanvasUpdate executing)
+    {
+        if (executing == CanvasUpdate.Prelayout) UpdateCachedData();
+        if (executing == CanvasUpdate.PostLayout)
+        {
+            UpdateBounds();
+            UpdateScrollbars(Vector2.Zero);
+            UpdatePrevData();
+            _hasRebuiltLayout = true;
+        }
+    }
+
+    public virtual void LayoutComplete() { }
+    public virtual void GraphicUpdateComplete() { }
+
     protected override void OnEnabled()
     {
-        HorizontalScrollbar?.onValueChanged.AddListener(SetHorizontal);
-        VerticalScrollbar?.onValueChanged.AddListener(SetVertical);
+        _horizontalScrollbar?.onValueChanged.AddListener(_onHorizontalBar);
+        _verticalScrollbar?.onValueChanged.AddListener(_onVerticalBar);
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+        _watchedRect = rectTransform;
+        _watchedRect.DimensionsChanged += _onDimensions;
+        SetDirty();
     }
 
     protected override void OnDisabled()
     {
-        HorizontalScrollbar?.onValueChanged.RemoveListener(SetHorizontal);
-        VerticalScrollbar?.onValueChanged.RemoveListener(SetVertical);
+        CanvasUpdateRegistry.UnRegisterCanvasElementForRebuild(this);
+        _horizontalScrollbar?.onValueChanged.RemoveListener(_onHorizontalBar);
+        _verticalScrollbar?.onValueChanged.RemoveListener(_onVerticalBar);
+        if (_watchedRect != null) _watchedRect.DimensionsChanged -= _onDimensions;
+        _watchedRect = null;
         _dragging = false;
+        _scrolling = false;
+        _hasRebuiltLayout = false;
+        _tracker.Clear();
+        _velocity = Vector2.Zero;
+        LayoutSystem.MarkDirty();
+    }
+
+    public void OnPotentialDrag(PointerEvent e)
+    {
+        if (e.Button != PointerButton.Left) return;
         _velocity = Vector2.Zero;
     }
 
-    private void SetHorizontal(float v) => SetNormalizedPosition(v, 0);
-    private void SetVertical(float v) => SetNormalizedPosition(v, 1);
-
-    /// <summary>Measures content and viewport in the viewport's space; small content is padded to the viewport.</summary>
-    protected void UpdateBounds()
+    public virtual void OnDragStart(PointerEvent e)
     {
-        _viewBounds = ViewRect.LocalRect;
-        if (Content == null) { _contentMin = _viewBounds.min; _contentMax = _viewBounds.max; return; }
-        Span<Vector3> c = stackalloc Vector3[4];
-        Content.GetWorldCorners(c);
-        var toView = ViewRect.WorldToLocal;
-        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
-        for (int i = 0; i < 4; i++)
-        {
-            var p = Vector3.Transform(c[i], toView);
-            min = Vector2.Min(min, new Vector2(p.X, p.Y));
-            max = Vector2.Max(max, new Vector2(p.X, p.Y));
-        }
-        var size = max - min;
-        var view = _viewBounds.size;
-        var pivot = Content.Pivot;
-        if (size.X < view.X) { float d = view.X - size.X; min.X -= d * pivot.X; max.X += d * (1 - pivot.X); }
-        if (size.Y < view.Y) { float d = view.Y - size.Y; min.Y -= d * pivot.Y; max.Y += d * (1 - pivot.Y); }
-        _contentMin = min; _contentMax = max;
+        if (e.Button != PointerButton.Left || !IsActive()) return;
+        UpdateBounds();
+        _pointerStartLocalCursor = Vector2.Zero;
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, e.Position, e.PressEventCamera, out _pointerStartLocalCursor);
+        _contentStartPosition = _content!.AnchoredPosition;
+        _dragging = true;
     }
 
-    /// <summary>How far the content must move to sit inside its limits after moving by <paramref name="delta"/>.</summary>
-    protected Vector2 CalculateOffset(Vector2 delta)
+    public virtual void OnDragEnd(PointerEvent e)
     {
-        var offset = Vector2.Zero;
-        if (MovementType == MovementType.Unrestricted) return offset;
-        var min = _contentMin + delta; var max = _contentMax + delta;
-        if (Horizontal)
+        if (e.Button != PointerButton.Left) return;
+        _dragging = false;
+    }
+
+    public virtual void OnDrag(PointerEvent e)
+    {
+        if (!_dragging || e.Button != PointerButton.Left || !IsActive()) return;
+        // A pointer that cannot be projected into the view's plane moves nothing.
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, e.Position, e.PressEventCamera, out var local)) return;
+        UpdateBounds();
+        var position = _contentStartPosition + (local - _pointerStartLocalCursor);
+        var offset = CalculateOffset(position - _content!.AnchoredPosition);
+        position += offset;
+        if (movementType == MovementType.Elastic)
         {
-            if (min.X > _viewBounds.xMin) offset.X = _viewBounds.xMin - min.X;
-            else if (max.X < _viewBounds.xMax) offset.X = _viewBounds.xMax - max.X;
+            if (offset.X != 0) position.X -= RubberDelta(offset.X, _viewBounds.size.X);
+            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, _viewBounds.size.Y);
         }
-        if (Vertical)
+        SetContentAnchoredPosition(position);
+    }
+
+    public virtual void OnScroll(PointerEvent e)
+    {
+        if (!IsActive()) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds();
+        var delta = new Vector2(e.ScrollDelta.X, -e.ScrollDelta.Y);
+        if (vertical && !horizontal)
         {
-            if (max.Y < _viewBounds.yMax) offset.Y = _viewBounds.yMax - max.Y;
-            else if (min.Y > _viewBounds.yMin) offset.Y = _viewBounds.yMin - min.Y;
+            if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X;
+            delta.X = 0;
         }
-        return offset;
+        if (horizontal && !vertical)
+        {
+            if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
+            delta.Y = 0;
+        }
+        if (e.IsScrolling) _scrolling = true;
+        var position = _content!.AnchoredPosition + delta * scrollSensitivity;
+        if (movementType == MovementType.Clamped) position += CalculateOffset(position - _content.AnchoredPosition);
+        SetContentAnchoredPosition(position);
+        UpdateBounds();
+    }
+
+    /// <summary>Moves the content; the axis that may not scroll keeps its value.</summary>
+    protected virtual void SetContentAnchoredPosition(Vector2 position)
+    {
+        if (_content == null) return;
+        if (!horizontal) position.X = _content.AnchoredPosition.X;
+        if (!vertical) position.Y = _content.AnchoredPosition.Y;
+        if (position == _content.AnchoredPosition) return;
+        _content.AnchoredPosition = position;
+        UpdateBounds();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (_content == null || IsMissing(_content)) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds();
+        float dt = Clock.UnscaledDeltaTime;
+        var offset = CalculateOffset(Vector2.Zero);
+        // A frame of no time moves nothing and gives no velocity (it would divide by zero).
+        if (dt > 0)
+        {
+            if (!_dragging && (offset != Vector2.Zero || _velocity != Vector2.Zero))
+            {
+                var position = _content.AnchoredPosition;
+                for (int axis = 0; axis < 2; axis++)
+                {
+                    if (movementType == MovementType.Elastic && offset[axis] != 0)
+                    {
+                        float speed = _velocity[axis];
+                        float smoothTime = _scrolling ? elasticity * 3f : elasticity;
+                        float current = _content.AnchoredPosition[axis];
+                        position[axis] = MathUtil.SmoothDamp(current, current + offset[axis], ref speed, smoothTime, dt);
+                        if (MathF.Abs(speed) < 1) speed = 0;
+                        _velocity[axis] = speed;
+                    }
+                    else if (inertia)
+                    {
+                        _velocity[axis] *= MathF.Pow(decelerationRate, dt);
+                        if (MathF.Abs(_velocity[axis]) < 1) _velocity[axis] = 0;
+                        position[axis] += _velocity[axis] * dt;
+                    }
+                    else _velocity[axis] = 0;
+                }
+                if (movementType == MovementType.Clamped)
+                {
+                    offset = CalculateOffset(position - _content.AnchoredPosition);
+                    position += offset;
+                }
+                SetContentAnchoredPosition(position);
+            }
+            if (_dragging && inertia)
+            {
+                var newVelocity = (_content.AnchoredPosition - _prevPosition) / dt;
+                _velocity = Vector2.Lerp(_velocity, newVelocity, MathF.Min(1, dt * 10));
+            }
+        }
+        if (_viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || _content.AnchoredPosition != _prevPosition)
+        {
+            UpdateScrollbars(offset);
+            onValueChanged.Invoke(normalizedPosition);
+            UpdatePrevData();
+        }
+        UpdateScrollbarVisibility();
+        _scrolling = false;
+    }
+
+    /// <summary>Forces the canvas update when no post-layout step has run yet, so the first measurement is of laid-out content.</summary>
+    protected void EnsureLayoutHasRebuilt()
+    {
+        if (!_hasRebuiltLayout && !CanvasUpdateRegistry.IsRebuildingLayoutNow()) Canvas.ForceUpdateCanvases();
+    }
+
+    private void UpdatePrevData()
+    {
+        _prevPosition = _content != null && !IsMissing(_content) ? _content.AnchoredPosition : Vector2.Zero;
+        _prevViewBounds = _viewBounds;
+        _prevContentBounds = _contentBounds;
+    }
+
+    private void UpdateScrollbars(Vector2 offset)
+    {
+        if (_horizontalScrollbar != null)
+        {
+            _horizontalScrollbar.size = _contentBounds.size.X > 0
+                ? Math.Clamp((_viewBounds.size.X - MathF.Abs(offset.X)) / _contentBounds.size.X, 0, 1) : 1;
+            // The view drives its bars; only the player's drags on a bar move the view.
+            _horizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
+        }
+        if (_verticalScrollbar != null)
+        {
+            _verticalScrollbar.size = _contentBounds.size.Y > 0
+                ? Math.Clamp((_viewBounds.size.Y - MathF.Abs(offset.Y)) / _contentBounds.size.Y, 0, 1) : 1;
+            _verticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
+        }
     }
 
     public Vector2 normalizedPosition
     {
-        get { UpdateBounds(); return new Vector2(Normalized(0), Normalized(1)); }
-        set { SetNormalizedPosition(value.X, 0); SetNormalizedPosition(value.Y, 1); }
-    }
-
-    public float horizontalNormalizedPosition { get => normalizedPosition.X; set => SetNormalizedPosition(value, 0); }
-    public float verticalNormalizedPosition { get => normalizedPosition.Y; set => SetNormalizedPosition(value, 1); }
-
-    private float Normalized(int axis)
-    {
-        float content = _contentMax[axis] - _contentMin[axis], view = _viewBounds.size[axis];
-        if (content <= view + 0.001f) return _viewBounds.min[axis] > _contentMin[axis] + 0.001f ? 1 : 0;
-        return (_viewBounds.min[axis] - _contentMin[axis]) / (content - view);
-    }
-
-    protected void SetNormalizedPosition(float value, int axis)
-    {
-        if (Content == null) return;
-        UpdateBounds();
-        float content = _contentMax[axis] - _contentMin[axis], view = _viewBounds.size[axis];
-        float newMin = _viewBounds.min[axis] - value * (content - view);
-        float shift = newMin - _contentMin[axis];
-        if (MathF.Abs(shift) <= 0.001f) return;
-        var p = Content.AnchoredPosition;
-        if (axis == 0) p.X += shift; else p.Y += shift;
-        Content.AnchoredPosition = p;
-        UpdateBounds();
-        Changed();
-    }
-
-    public void OnPotentialDrag(PointerEvent e) => _velocity = Vector2.Zero;
-
-    public void OnDragStart(PointerEvent e)
-    {
-        if (Content == null || !IsActiveAndEnabled) return;
-        UpdateBounds();
-        _pointerStartLocal = ToView(e.Position);
-        _contentStartPosition = Content.AnchoredPosition;
-        _dragging = true;
-    }
-
-    public void OnDrag(PointerEvent e)
-    {
-        if (!_dragging || Content == null || !IsActiveAndEnabled) return;
-        UpdateBounds();
-        var delta = ToView(e.Position) - _pointerStartLocal;
-        var position = _contentStartPosition + delta;
-        var offset = CalculateOffset(position - Content.AnchoredPosition);
-        position += offset;
-        if (MovementType == MovementType.Elastic)
+        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        set
         {
-            if (offset.X != 0) position.X -= RubberDelta(offset.X, _viewBounds.width);
-            if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, _viewBounds.height);
+            SetNormalizedPosition(value.X, 0);
+            SetNormalizedPosition(value.Y, 1);
         }
-        SetContentPosition(position);
     }
 
-    public void OnDragEnd(PointerEvent e) => _dragging = false;
-
-    public void OnScroll(PointerEvent e)
+    public float horizontalNormalizedPosition
     {
-        if (Content == null || !IsActiveAndEnabled) return;
-        UpdateBounds();
-        var delta = e.ScrollDelta * 20f * ScrollSensitivity;
-        // A vertical wheel scrolls a horizontal-only view sideways.
-        if (!Vertical && Horizontal && delta.X == 0) delta.X = delta.Y;
-        if (!Horizontal) delta.X = 0;
-        if (!Vertical) delta.Y = 0;
-        var position = Content.AnchoredPosition + new Vector2(delta.X, -delta.Y);
-        if (MovementType == MovementType.Clamped) position += CalculateOffset(position - Content.AnchoredPosition);
-        SetContentPosition(position);
-        UpdateBounds();
+        get => NormalizedOn(0);
+        set => SetNormalizedPosition(value, 0);
     }
 
-    private Vector2 ToView(Vector2 screen)
+    public float verticalNormalizedPosition
     {
-        var p = ViewRect.InverseTransformPoint(new Vector3(screen, 0));
-        return new Vector2(p.X, p.Y);
+        get => NormalizedOn(1);
+        set => SetNormalizedPosition(value, 1);
     }
 
-    protected virtual void SetContentPosition(Vector2 position)
+    private float NormalizedOn(int axis)
     {
-        if (Content == null) return;
-        if (!Horizontal) position.X = Content.AnchoredPosition.X;
-        if (!Vertical) position.Y = Content.AnchoredPosition.Y;
-        if (position == Content.AnchoredPosition) return;
-        Content.AnchoredPosition = position;
         UpdateBounds();
-        Changed();
+        float c = _contentBounds.size[axis], v = _viewBounds.size[axis];
+        if (c <= v || Approximately(c, v)) return _viewBounds.min[axis] > _contentBounds.min[axis] ? 1 : 0;
+        return (_viewBounds.min[axis] - _contentBounds.min[axis]) / (c - v);
+    }
+
+    protected virtual void SetNormalizedPosition(float value, int axis)
+    {
+        if (_content == null || IsMissing(_content)) return;
+        EnsureLayoutHasRebuilt();
+        UpdateBounds();
+        float hidden = _contentBounds.size[axis] - _viewBounds.size[axis];
+        float contentMin = _viewBounds.min[axis] - value * hidden;
+        var local = _content.LocalPosition;
+        float target = local[axis] + contentMin - _contentBounds.min[axis];
+        // Moves of a hundredth of a unit or less are rounding, not scrolling.
+        if (MathF.Abs(local[axis] - target) > 0.01f)
+        {
+            local[axis] = target;
+            _content.LocalPosition = local;
+            _velocity[axis] = 0;
+            UpdateBounds();
+        }
     }
 
     private static float RubberDelta(float overStretching, float viewSize) =>
         viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
 
-    protected override void OnLateUpdate()
+    protected bool hScrollingNeeded => _contentBounds.size.X > _viewBounds.size.X + 0.01f;
+    protected bool vScrollingNeeded => _contentBounds.size.Y > _viewBounds.size.Y + 0.01f;
+
+    public float MinWidth => -1;
+    public float PreferredWidth => -1;
+    public float FlexibleWidth => -1;
+    public float MinHeight => -1;
+    public float PreferredHeight => -1;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => -1;
+    public virtual void CalculateLayoutInputHorizontal() { }
+    public virtual void CalculateLayoutInputVertical() { }
+
+    public virtual void SetLayoutHorizontal()
     {
-        if (Content == null) return;
-        float dt = Clock.UnscaledDeltaTime;
-        // A frame of no time moves nothing (and must not divide by it).
-        if (dt <= 0) return;
-        UpdateBounds();
-        var offset = CalculateOffset(Vector2.Zero);
-        var position = Content.AnchoredPosition;
-        if (!_dragging && (offset != Vector2.Zero || _velocity != Vector2.Zero))
+        _tracker.Clear();
+        UpdateCachedData();
+        var view = viewRect;
+        if (_hSliderExpand || _vSliderExpand)
         {
-            for (int axis = 0; axis < 2; axis++)
-            {
-                float v = _velocity[axis];
-                if (MovementType == MovementType.Elastic && offset[axis] != 0)
-                {
-                    float p = MathUtil.SmoothDamp(position[axis], position[axis] + offset[axis], ref v, Elasticity, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
-                    if (axis == 0) position.X = p; else position.Y = p;
-                }
-                else if (Inertia)
-                {
-                    v *= MathF.Pow(DecelerationRate, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
-                    if (axis == 0) position.X += v * dt; else position.Y += v * dt;
-                }
-                else v = 0;
-                if (axis == 0) _velocity.X = v; else _velocity.Y = v;
-            }
-            if (MovementType == MovementType.Clamped)
-            {
-                var clamp = CalculateOffset(position - Content.AnchoredPosition);
-                position += clamp;
-            }
-            SetContentPosition(position);
+            _tracker.Add(this, view, DrivenTransformProperties.Anchors | DrivenTransformProperties.SizeDelta | DrivenTransformProperties.AnchoredPosition);
+            view.AnchorMin = Vector2.Zero;
+            view.AnchorMax = Vector2.One;
+            view.SizeDelta = Vector2.Zero;
+            view.AnchoredPosition = Vector2.Zero;
+            RebuildContentNow();
+            MeasurePlain();
         }
-        if (_dragging && Inertia)
+        if (_vSliderExpand && vScrollingNeeded)
         {
-            var newVelocity = (Content.AnchoredPosition - _prevPosition) / dt;
-            _velocity = Vector2.Lerp(_velocity, newVelocity, MathF.Min(1, dt * 10));
+            view.SizeDelta = new Vector2(-(_vSliderWidth + _verticalSpacing), view.SizeDelta.Y);
+            RebuildContentNow();
+            MeasurePlain();
         }
-        _prevPosition = Content.AnchoredPosition;
-        UpdateScrollbars();
+        if (_hSliderExpand && hScrollingNeeded)
+        {
+            view.SizeDelta = new Vector2(view.SizeDelta.X, -(_hSliderHeight + _horizontalSpacing));
+            MeasurePlain();
+        }
+        // The horizontal bar took room that now makes the vertical one needed.
+        if (_vSliderExpand && vScrollingNeeded && view.SizeDelta.X == 0 && view.SizeDelta.Y < 0)
+            view.SizeDelta = new Vector2(-(_vSliderWidth + _verticalSpacing), view.SizeDelta.Y);
     }
 
-    private void UpdateScrollbars()
+    public virtual void SetLayoutVertical()
     {
-        if (HorizontalScrollbar != null)
+        UpdateScrollbarLayout();
+        MeasurePlain();
+    }
+
+    private void RebuildContentNow()
+    {
+        if (_content != null && !IsMissing(_content)) CanvasSystem.ForCurrentLoop().Layout.ForceRebuild(_content);
+    }
+
+    // The layout steps measure the viewport as it is, without any moved limits.
+    private void MeasurePlain()
+    {
+        var r = viewRect.LocalRect;
+        _viewBounds = new Bounds(new Vector3(r.center, 0), new Vector3(r.size, 0));
+        _contentBounds = GetBounds();
+    }
+
+    private void UpdateScrollbarVisibility()
+    {
+        UpdateOneScrollbarVisibility(vScrollingNeeded, vertical, _verticalVisibility, _verticalScrollbar);
+        UpdateOneScrollbarVisibility(hScrollingNeeded, horizontal, _horizontalVisibility, _horizontalScrollbar);
+    }
+
+    private static void UpdateOneScrollbarVisibility(bool needed, bool axisEnabled, ScrollbarVisibility visibility, Scrollbar? bar)
+    {
+        if (bar == null || IsMissing(bar)) return;
+        bool show = visibility == ScrollbarVisibility.Permanent ? axisEnabled : needed;
+        if (bar.SceneObject.ActiveSelf != show) bar.SceneObject.SetActive(show);
+    }
+
+    private void UpdateScrollbarLayout()
+    {
+        if (_vSliderExpand && _horizontalScrollbar != null && _horizontalScrollbarRect != null)
         {
-            float content = _contentMax.X - _contentMin.X;
-            HorizontalScrollbar.size = content > 0 ? Math.Clamp(_viewBounds.width / content, 0, 1) : 1;
-            HorizontalScrollbar.SetValueWithoutNotify(Normalized(0));
+            var r = _horizontalScrollbarRect;
+            _tracker.Add(this, r, DrivenTransformProperties.AnchorMinX | DrivenTransformProperties.AnchorMaxX
+                | DrivenTransformProperties.SizeDeltaX | DrivenTransformProperties.AnchoredPositionX);
+            r.AnchorMin = new Vector2(0, r.AnchorMin.Y);
+            r.AnchorMax = new Vector2(1, r.AnchorMax.Y);
+            r.AnchoredPosition = new Vector2(0, r.AnchoredPosition.Y);
+            r.SizeDelta = new Vector2(vScrollingNeeded ? -(_vSliderWidth + _verticalSpacing) : 0, r.SizeDelta.Y);
         }
-        if (VerticalScrollbar != null)
+        if (_hSliderExpand && _verticalScrollbar != null && _verticalScrollbarRect != null)
         {
-            float content = _contentMax.Y - _contentMin.Y;
-            VerticalScrollbar.size = content > 0 ? Math.Clamp(_viewBounds.height / content, 0, 1) : 1;
-            VerticalScrollbar.SetValueWithoutNotify(Normalized(1));
+            var r = _verticalScrollbarRect;
+            _tracker.Add(this, r, DrivenTransformProperties.AnchorMinY | DrivenTransformProperties.AnchorMaxY
+                | DrivenTransformProperties.SizeDeltaY | DrivenTransformProperties.AnchoredPositionY);
+            r.AnchorMin = new Vector2(r.AnchorMin.X, 0);
+            r.AnchorMax = new Vector2(r.AnchorMax.X, 1);
+            r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, 0);
+            r.SizeDelta = new Vector2(r.SizeDelta.X, hScrollingNeeded ? -(_hSliderHeight + _horizontalSpacing) : 0);
         }
     }
 
-    private void Changed() => onValueChanged.Invoke(new Vector2(Normalized(0), Normalized(1)));
+    private void UpdateCachedData()
+    {
+        var own = rectTransform;
+        _horizontalScrollbarRect = _horizontalScrollbar?.SceneObject.Rect;
+        _verticalScrollbarRect = _verticalScrollbar?.SceneObject.Rect;
+        // The viewport may only be expanded when it and the bars are direct children of this view.
+        bool viewIsChild = viewRect.Parent == own;
+        bool hIsChild = _horizontalScrollbarRect == null || _horizontalScrollbarRect.Parent == own;
+        bool vIsChild = _verticalScrollbarRect == null || _verticalScrollbarRect.Parent == own;
+        bool allChildren = viewIsChild && hIsChild && vIsChild;
+        _hSliderExpand = allChildren && _horizontalScrollbarRect != null && _horizontalVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
+        _vSliderExpand = allChildren && _verticalScrollbarRect != null && _verticalVisibility == ScrollbarVisibility.AutoHideAndExpandViewport;
+        _hSliderHeight = _horizontalScrollbarRect?.LocalRect.height ?? 0;
+        _vSliderWidth = _verticalScrollbarRect?.LocalRect.width ?? 0;
+    }
+
+    /// <summary>The view window in its own local space; subclasses move its limits (header and footer insets).</summary>
+    protected virtual Bounds MeasureViewWindow(Rect viewLocalRect) =>
+        new(new Vector3(viewLocalRect.center, 0), new Vector3(viewLocalRect.size, 0));
+
+    /// <summary>
+    /// Measures the view window and the content in the view window's local space. A content smaller than the view on
+    /// an axis counts as filling it, anchored by its pivot.
+    /// </summary>
+    protected void UpdateBounds()
+    {
+        _viewBounds = MeasureViewWindow(viewRect.LocalRect);
+        _contentBounds = GetBounds();
+        if (_content == null || IsMissing(_content)) return;
+        var size = _contentBounds.size;
+        var centre = _contentBounds.center;
+        var pivot = _content.Pivot;
+        var excess = _viewBounds.size - size;
+        if (excess.X > 0)
+        {
+            centre.X -= excess.X * (pivot.X - 0.5f);
+            size.X = _viewBounds.size.X;
+        }
+        if (excess.Y > 0)
+        {
+            centre.Y -= excess.Y * (pivot.Y - 0.5f);
+            size.Y = _viewBounds.size.Y;
+        }
+        _contentBounds = new Bounds(centre, size);
+    }
+
+    private Bounds GetBounds()
+    {
+        if (_content == null || IsMissing(_content)) return default;
+        _content.GetWorldCorners(_corners);
+        var toView = viewRect.WorldToLocal;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var p = Vector3.Transform(_corners[i], toView);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return new Bounds((min + max) / 2, max - min);
+    }
+
+    /// <summary>The move that would bring the content back within its limits after moving it by <paramref name="delta"/>.</summary>
+    protected Vector2 CalculateOffset(Vector2 delta) =>
+        InternalCalculateOffset(_viewBounds, _contentBounds, horizontal, vertical, movementType, delta);
+
+    public static Vector2 InternalCalculateOffset(Bounds view, Bounds content, bool horizontal, bool vertical, MovementType movementType, Vector2 delta)
+    {
+        var offset = Vector2.Zero;
+        if (movementType == MovementType.Unrestricted) return offset;
+        var min = new Vector2(content.min.X, content.min.Y) + delta;
+        var max = new Vector2(content.max.X, content.max.Y) + delta;
+        if (horizontal)
+        {
+            float a = view.min.X - min.X;
+            float b = view.max.X - max.X;
+            if (a < -0.001f) offset.X = a;
+            else if (b > 0.001f) offset.X = b;
+        }
+        if (vertical)
+        {
+            float b = view.max.Y - max.Y;
+            float a = view.min.Y - min.Y;
+            if (b > 0.001f) offset.Y = b;
+            else if (a < -0.001f) offset.Y = a;
+        }
+        return offset;
+    }
+
+    /// <summary>Asks for a layout pass (a spacing changed, the rectangle changed size).</summary>
+    protected void SetDirty()
+    {
+        if (!IsActive()) return;
+        LayoutSystem.MarkDirty();
+    }
+
+    /// <summary>Cached data must be refreshed: the view takes part in the next canvas update and forgets its view window.</summary>
+    protected void SetDirtyCaching()
+    {
+        if (!IsActive()) return;
+        CanvasUpdateRegistry.RegisterCanvasElementForLayoutRebuild(this);
+        LayoutSystem.MarkDirty();
+        _viewRect = null;
+    }
+
+    private static bool Approximately(float a, float b) =>
+        MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8);
 }

@@ -13,7 +13,7 @@ public sealed class UiEvent
 }
 
 /// <summary>An event of a control that carries a value (a toggle's state, a slider's value).</summary>
-public sealed class UiEvent<T>
+public class UiEvent<T>
 {
     private readonly ListenerList<Action<T>> _listeners = new();
 

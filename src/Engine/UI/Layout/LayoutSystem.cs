@@ -7,13 +7,16 @@ namespace Engine.UI;
 public sealed class LayoutSystem
 {
     private int _seen = -1;
-    private readonly List<SceneObject> _order = new();
-    private readonly List<Component> _scratch = new();
+    // One walk order and one component list per nesting level: a controller may lay out its content at once
+    // (a scroll view measuring its content) while the outer pass is still walking.
+    private readonly List<List<SceneObject>> _orders = new();
+    private readonly List<List<Component>> _scratches = new();
+    private int _depth;
 
     /// <summary>Something that layout depends on changed: a size, a child, an activity, a text.</summary>
     public static void MarkDirty() => FrameLoop.MarkLayoutDirty();
 
-    public bool IsRebuilding { get; private set; }
+    public bool IsRebuilding => _depth > 0;
 
     public int Passes { get; private set; }
 
@@ -26,54 +29,65 @@ public sealed class LayoutSystem
     /// <summary>Lays out every canvas of the current frame loop now.</summary>
     public void ForceRebuild()
     {
-        IsRebuilding = true;
+        var order = Enter();
         try
         {
             var roots = new List<SceneObject>();
             FrameLoop.Current.Scenes.GetAllRoots(roots);
-            _order.Clear();
-            foreach (var r in roots) Collect(r);
-            RunAxis(horizontal: true);
-            RunAxis(horizontal: false);
+            foreach (var r in roots) Collect(r, order);
+            RunAxis(order, horizontal: true);
+            RunAxis(order, horizontal: false);
             Passes++;
         }
         finally
         {
-            IsRebuilding = false;
+            _depth--;
             // Changes made by the pass itself do not call for another.
-            _seen = FrameLoop.Current.LayoutGeneration;
+            if (_depth == 0) _seen = FrameLoop.Current.LayoutGeneration;
         }
     }
 
     /// <summary>Lays out one subtree now (a rectangle whose content was just replaced).</summary>
     public void ForceRebuild(UiRect rect)
     {
-        IsRebuilding = true;
+        var order = Enter();
         try
         {
-            _order.Clear();
-            Collect(rect.SceneObject);
-            RunAxis(true);
-            RunAxis(false);
+            Collect(rect.SceneObject, order);
+            RunAxis(order, true);
+            RunAxis(order, false);
         }
-        finally { IsRebuilding = false; }
+        finally { _depth--; }
     }
 
-    private void Collect(SceneObject o)
+    private List<SceneObject> Enter()
+    {
+        if (_orders.Count == _depth)
+        {
+            _orders.Add(new List<SceneObject>());
+            _scratches.Add(new List<Component>());
+        }
+        var order = _orders[_depth++];
+        order.Clear();
+        return order;
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> order)
     {
         if (!o.ActiveInHierarchy || o.Rect == null && o.Node.ChildCount == 0) return;
-        _order.Add(o);
-        for (int i = 0; i < o.Node.ChildCount; i++) Collect(o.Node.GetChild(i).SceneObject);
+        order.Add(o);
+        for (int i = 0; i < o.Node.ChildCount; i++) Collect(o.Node.GetChild(i).SceneObject, order);
     }
 
-    private void RunAxis(bool horizontal)
+    private void RunAxis(List<SceneObject> order, bool horizontal)
     {
+        var scratch = _scratches[_depth - 1];
         // Inputs bottom-up: children before parents (reverse of the pre-order walk).
-        for (int i = _order.Count - 1; i >= 0; i--)
+        for (int i = order.Count - 1; i >= 0; i--)
         {
-            _scratch.Clear();
-            _order[i].GetComponents(_scratch);
-            foreach (var c in _scratch)
+            scratch.Clear();
+            order[i].GetComponents(scratch);
+            foreach (var c in scratch)
                 if (c is ILayoutElement e && c is not Behaviour { IsActiveAndEnabled: false })
                 {
                     if (horizontal) e.CalculateLayoutInputHorizontal();
@@ -81,12 +95,12 @@ public sealed class LayoutSystem
                 }
         }
         // Controllers top-down: self controllers first on each object.
-        foreach (var o in _order)
+        foreach (var o in order)
         {
-            _scratch.Clear();
-            o.GetComponents(_scratch);
+            scratch.Clear();
+            o.GetComponents(scratch);
             for (int pass = 0; pass < 2; pass++)
-                foreach (var c in _scratch)
+                foreach (var c in scratch)
                 {
                     if (c is not ILayoutController ctl || c is Behaviour { IsActiveAndEnabled: false }) continue;
                     if ((ctl is ILayoutSelfController) != (pass == 0)) continue;
