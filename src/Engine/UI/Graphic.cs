@@ -7,7 +7,8 @@ public abstract class Graphic : Behaviour
     private Material? _material;
     internal readonly VertexHelper Mesh = new();
     internal bool VerticesDirty = true;
-    private int _builtLayoutVersion = -1;
+    private Rect _builtRect;
+    private bool _built;
 
     public Color Color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
 
@@ -82,10 +83,12 @@ public abstract class Graphic : Behaviour
     /// <summary>Rebuilds the mesh when its values or its rectangle changed; the canvas system calls it once per frame.</summary>
     internal bool RebuildIfDirty()
     {
-        int layout = Rect.LayoutVersion;
-        if (!VerticesDirty && layout == _builtLayoutVersion) return false;
+        // The mesh is in local space: only its rectangle's size and pivot matter, not where it sits or its children.
+        var local = Rect.LocalRect;
+        if (!VerticesDirty && _built && local == _builtRect) return false;
         VerticesDirty = false;
-        _builtLayoutVersion = layout;
+        _built = true;
+        _builtRect = local;
         try { OnPopulateMesh(Mesh); }
         catch (Exception e)
         {
@@ -96,6 +99,9 @@ public abstract class Graphic : Behaviour
     }
 
     internal IReadOnlyList<UIVertex> Vertices => Mesh.Vertices;
+
+    /// <summary>The mesh as last built, in the rectangle's local space: four vertices a quad for quad-built graphics.</summary>
+    public IReadOnlyList<UIVertex> MeshVertices => Mesh.Vertices;
 
     /// <summary>Alpha of the canvas groups above it, this frame.</summary>
     internal float DrawAlpha = 1f;
