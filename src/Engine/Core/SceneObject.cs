@@ -103,6 +103,23 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component whose type has this name (plain, as "Image", or with its namespace), or null; for scripts.</summary>
+    public Component? GetComponent(string type)
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.IsDestroyed) continue;
+            var t = c.GetType();
+            if (t.Name == type || t.FullName == type) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Adds a component by its type's full name (as prefabs name it); for scripts.</summary>
+    public Component AddComponent(string type) =>
+        AddComponent(TypeIndex.Find(type) ?? throw new ArgumentException($"no component type {type}"));
+
     public void GetComponents<T>(List<T> into) where T : class
     {
         for (int i = 0; i < _components.Count; i++)

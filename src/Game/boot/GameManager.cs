@@ -262,8 +262,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
     {
         if (!Enter()) return;
         m_Init = true;
-        GC.Collect();
-        Engine.Assets.UnloadUnusedAssets();
+        LuaHelper.GC();
         if (Seam.RunScripts) LuaManager.Instance?.CallMain();
         JumpToNextState();
     }

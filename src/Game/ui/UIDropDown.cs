@@ -1,0 +1,18 @@
+using Engine;
+using Engine.UI;
+
+namespace Game;
+
+/// <summary>A drop-down list whose click-outside blocker also raises <see cref="onCancel"/>.</summary>
+[LuaBridge.LuaExport]
+public sealed class UIDropDown : Dropdown
+{
+    public UiEvent onCancel { get; } = new();
+
+    protected override SceneObject CreateBlocker(Node canvasRoot)
+    {
+        var blocker = base.CreateBlocker(canvasRoot);
+        blocker.GetComponent<Button>()?.onClick.AddListener(onCancel.Invoke);
+        return blocker;
+    }
+}
