@@ -53,7 +53,7 @@ public sealed class Device
     /// <summary>Raised when the screen size changes (window resize, resolution switch).</summary>
     public event Action<int, int>? ScreenChanged;
 
-    /// <summary>The safe area in screen pixels, y from the bottom; the whole screen when the profile has none.</summary>
+    /// <summary>The safe area in screen pixels, y from the bottom; the whole screen when the profile has none. It turns with the phone.</summary>
     public Rect SafeArea
     {
         get
@@ -63,13 +63,19 @@ public sealed class Device
             {
                 // The profile gives it for its own screen size; scale it with the current one.
                 float kx = Width / (float)Profile.ScreenWidth, ky = Height / (float)Profile.ScreenHeight;
-                return new Rect(s[0] * kx, s[1] * ky, s[2] * kx, s[3] * ky);
+                var r = new Rect(s[0] * kx, s[1] * ky, s[2] * kx, s[3] * ky);
+                // The profile gives it for its own orientation; the phone turned the other way round has the notch on the other side.
+                if (IsLandscape(Orientation) && IsLandscape(Profile.Orientation) && Orientation != Profile.Orientation)
+                    r = new Rect(Width - r.xMax, r.y, r.width, r.height);
+                return r;
             }
             return new Rect(0, 0, Width, Height);
         }
     }
 
     public Vector2 ScreenSize => new(Width, Height);
+
+    private static bool IsLandscape(ScreenOrientation o) => o is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
 
     /// <summary>Changes the rendering resolution; the window follows.</summary>
     public void SetResolution(int width, int height, bool fullScreen)

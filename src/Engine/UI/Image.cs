@@ -5,7 +5,7 @@ namespace Engine.UI;
 public enum ImageType { Simple, Sliced, Filled }
 
 /// <summary>Draws a sprite (or plain colour) in its rectangle: stretched, nine-sliced, or filled horizontally up to an amount.</summary>
-public sealed class Image : Graphic, ILayoutElement
+public class Image : Graphic, ILayoutElement
 {
     private Sprite? _sprite;
     private ImageType _type;
