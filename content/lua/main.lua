@@ -2,8 +2,11 @@
 local Config = require "game.config"
 local Strings = require "game.strings"
 local Login = require "game.login"
+local Screens = require "game.screens"
 
 local elapsed = 0
+local watching = false
+local sinceScan = 0
 
 function Init()
   print(Strings.format("[main] Init, content {1}", Config.version))
@@ -11,10 +14,47 @@ end
 
 function Main()
   Login.show()
+  Screens.start(Login.view)
+  -- The desktop editor reloads edited scripts while the game runs.
+  if Engine.Device.Current.IsEditor then
+    Game.LuaHelper.StartHotupdate()
+    watching = true
+  end
 end
 
-function Update(dt)
-  elapsed = elapsed + (dt or 0)
+function Update()
+  local dt = Engine.Clock.DeltaTime
+  elapsed = elapsed + dt
+  Screens.update(dt)
+  if watching then
+    sinceScan = sinceScan + Engine.Clock.UnscaledDeltaTime
+    if sinceScan >= 1 then
+      sinceScan = 0
+      local ok, err = pcall(Game.LuaHelper.UpdateAllFileModify)
+      if not ok then print("[main] reload failed: " .. tostring(err)) end
+    end
+  end
+end
+
+-- Loads an edited module again. Modules that others already hold keep their table: the new functions are copied
+-- into it, so every holder runs the new code, and a module's onReload (when it has one) refreshes what it shows.
+function Reimport(name)
+  local old = package.loaded[name]
+  package.loaded[name] = nil
+  local ok, fresh = pcall(require, name)
+  if not ok then
+    package.loaded[name] = old
+    error(fresh)
+  end
+  if type(old) == "table" and type(fresh) == "table" then
+    for k, v in pairs(fresh) do
+      if type(v) == "function" then old[k] = v end
+    end
+    package.loaded[name] = old
+    fresh = old
+  end
+  print("[main] reimported " .. name)
+  if type(fresh) == "table" and type(fresh.onReload) == "function" then fresh.onReload() end
 end
 
 function Elapsed()

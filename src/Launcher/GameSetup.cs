@@ -9,6 +9,8 @@ public sealed class GameSetup
     public required FrameLoop Loop { get; init; }
     public required DeviceProfile Profile { get; init; }
     public required string Root { get; init; }
+    /// <summary>The tour, when the run walks the game by itself.</summary>
+    public Tour.TourRunner? Tour { get; init; }
 
     public static GameSetup Create(LaunchOptions options, IClockSource? clock = null)
     {
@@ -30,6 +32,13 @@ public sealed class GameSetup
         foreach (var dir in new[] { profile.AppDataPath, profile.PersistentDataPath, profile.WorkingDirectory })
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
+        if (profile.Platform == DevicePlatform.WindowsEditor && string.IsNullOrEmpty(settings.Boot.LuaPath))
+        {
+            // The editor runs the loose sources of the repository and reloads the ones edited while it runs.
+            var lua = Path.Combine(root, "content", "lua");
+            settings.Boot.LuaPath = lua;
+            DeveloperHotupdate.luaDir = lua;
+        }
         var loop = new FrameLoop(profile, clock);
         Assets.Builtin = new BuiltinResources(Path.Combine(profile.PackageDataPath, "builtin"));
         if (profile.Platform == DevicePlatform.Android)
@@ -45,8 +54,11 @@ public sealed class GameSetup
         Log.Info("device {0}: {1} {2}x{3}, package {4}", profile.Name, profile.Platform, profile.ScreenWidth, profile.ScreenHeight, profile.PackageDataPath);
 
         if (options.Unattended) loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
+        // Before the scene, so that its input of a frame is there when the UI events are made from it.
+        Tour.TourRunner? tour = null;
+        if (options.Tour) loop.AddSystem(FramePhase.Input, tour = new Tour.TourRunner(Launcher.Tour.TourPlan.Steps(), options.ScreenshotFolder));
         loop.Scenes.Register("Main", scene => StartScene.Build(scene, settings.Boot));
         loop.Scenes.Load("Main");
-        return new GameSetup { Loop = loop, Profile = profile, Root = root };
+        return new GameSetup { Loop = loop, Profile = profile, Root = root, Tour = tour };
     }
 }

@@ -15,9 +15,11 @@ public sealed class LaunchOptions
     public bool Help { get; set; }
     /// <summary>Nobody watches: choices and boxes of the update screen are answered after a pause.</summary>
     public bool Unattended { get; set; }
+    /// <summary>Walk the game by itself (simulated touches and keys), saving a screenshot per step, then quit.</summary>
+    public bool Tour { get; set; }
 
     public const string Usage =
-        "usage: Launcher [--profile android|editor] [--frames N] [--seconds N] [--screenshot PATH] [--screens DIR] [--headless] [--unattended] [--root DIR]";
+        "usage: Launcher [--profile android|editor] [--frames N] [--seconds N] [--screenshot PATH] [--screens DIR] [--headless] [--unattended] [--tour] [--root DIR]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -35,6 +37,7 @@ public sealed class LaunchOptions
                 case "--screens": o.ScreenshotFolder = Next(); break;
                 case "--headless": o.Headless = true; break;
                 case "--unattended": o.Unattended = true; break;
+                case "--tour": o.Tour = true; break;
                 case "--root": o.Root = Next(); break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {a}");

@@ -40,7 +40,9 @@ public static class Program
                     MaxFrames = options.Frames,
                     MaxSeconds = options.Seconds,
                     ScreenshotPath = options.Screenshot,
-                    ScreenshotFolder = options.ScreenshotFolder,
+                    // A tour names its own screenshots, one per step.
+                    ScreenshotFolder = game.Tour == null ? options.ScreenshotFolder : null,
+                    AfterFrame = game.Tour == null ? null : _ => game.Tour.AfterFrame(GameWindow.SaveScreenshot),
                 }).Run();
             }
             return 0;

@@ -107,6 +107,72 @@ public sealed class Painter
             }
     }
 
+    /// <summary>A filled polygon (even-odd), each pixel sampled 4 x 4 times for smooth edges.</summary>
+    public void Polygon(ReadOnlySpan<Vector2> points, Vector4 c)
+    {
+        if (points.Length < 3) return;
+        var min = points[0];
+        var max = points[0];
+        foreach (var p in points) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        var pts = points.ToArray();
+        for (int y = (int)MathF.Floor(min.Y); y <= (int)MathF.Ceiling(max.Y); y++)
+            for (int x = (int)MathF.Floor(min.X); x <= (int)MathF.Ceiling(max.X); x++)
+            {
+                int hits = 0;
+                for (int sy = 0; sy < 4; sy++)
+                    for (int sx = 0; sx < 4; sx++)
+                        if (Inside(pts, new Vector2(x + (sx + 0.5f) / 4, y + (sy + 0.5f) / 4))) hits++;
+                if (hits > 0) Blend(x, y, c, hits / 16f);
+            }
+    }
+
+    private static bool Inside(Vector2[] poly, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = poly.Length - 1; i < poly.Length; j = i++)
+            if (poly[i].Y > p.Y != poly[j].Y > p.Y && p.X < (poly[j].X - poly[i].X) * (p.Y - poly[i].Y) / (poly[j].Y - poly[i].Y) + poly[i].X)
+                inside = !inside;
+        return inside;
+    }
+
+    /// <summary>A star of <paramref name="points"/> tips round a centre.</summary>
+    public static Vector2[] StarPoints(float cx, float cy, float outer, float inner, int points, float turn = -MathF.PI / 2)
+    {
+        var p = new Vector2[points * 2];
+        for (int i = 0; i < p.Length; i++)
+        {
+            float r = i % 2 == 0 ? outer : inner;
+            float a = turn + i * MathF.PI / points;
+            p[i] = new Vector2(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
+        }
+        return p;
+    }
+
+    /// <summary>A heart filling a box of size <paramref name="s"/> centred at a point (y from the top).</summary>
+    public void Heart(float cx, float cy, float s, Vector4 c)
+    {
+        var pts = new Vector2[64];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            float t = i / (float)pts.Length * MathF.Tau;
+            float x = 16 * MathF.Pow(MathF.Sin(t), 3);
+            float y = 13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t);
+            pts[i] = new Vector2(cx + x / 34 * s, cy - y / 34 * s);
+        }
+        Polygon(pts, c);
+    }
+
+    /// <summary>Pastes another picture with its top-left at (x, y).</summary>
+    public void Paste(Painter other, int x, int y)
+    {
+        for (int sy = 0; sy < other.Height; sy++)
+            for (int sx = 0; sx < other.Width; sx++)
+            {
+                var c = other[sx, sy];
+                if (c.W > 0) Blend(x + sx, y + sy, c, 1);
+            }
+    }
+
     /// <summary>A thick line with round ends.</summary>
     public void Line(Vector2 a, Vector2 b, float width, Vector4 c)
     {

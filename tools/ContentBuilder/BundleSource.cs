@@ -53,6 +53,18 @@ internal sealed class BundleSource
         return new BundleSource { Name = name, Flag = flag, Restype = restype, Depends = depends, Files = assets, Sidecars = files };
     }
 
+    /// <summary>The generated art sets a bundle.json names in its "art" list.</summary>
+    public static IReadOnlyList<string> ArtSets(string settingsFile)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(settingsFile), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("art", out var art)) return [];
+        if (art.ValueKind != JsonValueKind.Array) throw new InvalidDataException($"{settingsFile}: \"art\" is not a list of art set names");
+        var sets = new List<string>();
+        foreach (var item in art.EnumerateArray())
+            sets.Add(item.ValueKind == JsonValueKind.String ? item.GetString()! : throw new InvalidDataException($"{settingsFile}: an art set is not a name"));
+        return sets;
+    }
+
     /// <summary>Every file of the folder by relative path, for the sprite settings.</summary>
     public required SortedDictionary<string, string> Sidecars { get; init; }
 

@@ -13,6 +13,8 @@ internal static class ContentBuild
 {
     public const string PackageFolder = "package";
     public const string ServerFolder = "server";
+    /// <summary>Generated art sets, painted once per version of the painting code.</summary>
+    public const string ArtCacheFolder = "art-cache";
     public const string MainLuaName = "data.ab";
     public static readonly string[] Languages = ["chinese", "english", "japanese", "traditional"];
 
@@ -26,7 +28,7 @@ internal static class ContentBuild
         if (!force && InputStamp.IsCurrent(outDir, stamp))
             return new BuildResult(true, "", "", 0, 0, 0, 0, [], watch.ElapsedMilliseconds);
 
-        var (first, second) = ContentSource.Load(contentDir);
+        var (first, second) = ContentSource.Load(contentDir, Path.Combine(outDir, ArtCacheFolder));
         var staging = Path.Combine(outDir, ".content-staging");
         if (Directory.Exists(staging)) Directory.Delete(staging, true);
         var package = Path.Combine(staging, PackageFolder);

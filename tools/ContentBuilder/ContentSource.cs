@@ -15,7 +15,8 @@ internal static class ContentSource
     public const string SecondVersionFolder = "v2";
     public const string BundlesFolder = "bundles";
 
-    public static (ContentVersion first, ContentVersion second) Load(string contentDir)
+    /// <summary>Reads both versions; generated art that bundles ask for is painted into (or taken from) <paramref name="artCache"/>.</summary>
+    public static (ContentVersion first, ContentVersion second) Load(string contentDir, string? artCache = null)
     {
         if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"the content folder {contentDir} does not exist");
         var first = new ContentVersion
@@ -28,7 +29,7 @@ internal static class ContentSource
             OnlineUpdateFile = Required(Path.Combine(contentDir, "onlineupdate.txt")),
             Bundles = new(),
         };
-        var v1Bundles = BundleFolders(Path.Combine(contentDir, BundlesFolder));
+        var v1Bundles = BundleFolders(Path.Combine(contentDir, BundlesFolder), artCache);
         Fill(first.Bundles, v1Bundles);
 
         var v2 = Path.Combine(contentDir, SecondVersionFolder);
@@ -40,7 +41,7 @@ internal static class ContentSource
         // A bundle folder of v2 lays its files over the bundle of the same name, or makes a new bundle.
         var bundles = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
         foreach (var (name, own) in v1Bundles) bundles[name] = new SortedDictionary<string, string>(own, StringComparer.Ordinal);
-        foreach (var (name, over) in BundleFolders(Path.Combine(v2, BundlesFolder)))
+        foreach (var (name, over) in BundleFolders(Path.Combine(v2, BundlesFolder), artCache))
         {
             if (!bundles.TryGetValue(name, out var target)) bundles[name] = target = new SortedDictionary<string, string>(StringComparer.Ordinal);
             foreach (var (relative, file) in over) target[relative] = file;
@@ -102,8 +103,11 @@ internal static class ContentSource
         return map;
     }
 
-    /// <summary>Bundle name → (path below the bundle folder → file) for every folder below the bundles folder.</summary>
-    private static SortedDictionary<string, SortedDictionary<string, string>> BundleFolders(string root)
+    /// <summary>
+    /// Bundle name → (path below the bundle folder → file) for every folder below the bundles folder, with the files of
+    /// the generated art sets its bundle.json names ("art") laid in beside its own.
+    /// </summary>
+    private static SortedDictionary<string, SortedDictionary<string, string>> BundleFolders(string root, string? artCache)
     {
         var map = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
         if (!Directory.Exists(root)) return map;
@@ -115,11 +119,27 @@ internal static class ContentSource
             var files = new SortedDictionary<string, string>(StringComparer.Ordinal);
             foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
                 files[Path.GetRelativePath(dir, file).Replace('\\', '/')] = file;
+            AddArt(name, files, artCache);
             map[name] = files;
         }
         foreach (var file in Directory.EnumerateFiles(root))
             if (Path.GetFileName(file) != "README.md") throw new InvalidDataException($"{file}: the bundles folder holds one folder per bundle, no loose files");
         return map;
+    }
+
+    private static void AddArt(string bundle, SortedDictionary<string, string> files, string? artCache)
+    {
+        if (!files.TryGetValue(BundleSource.SettingsFile, out var settings)) return;
+        foreach (var set in BundleSource.ArtSets(settings))
+        {
+            if (artCache == null) throw new InvalidDataException($"the bundle {bundle} asks for generated art {set} but the build has no art folder");
+            var dir = ContentArt.BundleArt.Ensure(set, artCache);
+            foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            {
+                var relative = Path.GetRelativePath(dir, file).Replace('\\', '/');
+                if (!files.TryAdd(relative, file)) throw new InvalidDataException($"the bundle {bundle} has {relative} itself and from the art {set}");
+            }
+        }
     }
 
     private static void Fill(SortedDictionary<string, BundleSource> into, SortedDictionary<string, SortedDictionary<string, string>> folders)

@@ -24,6 +24,7 @@ internal static class InputStamp
 
         Text(typeof(InputStamp).Assembly.ManifestModule.ModuleVersionId.ToString());
         Text(typeof(ResConfig).Assembly.ManifestModule.ModuleVersionId.ToString());
+        Text(ContentArt.BundleArt.Version);
         // The key itself never lands in the stamp, only inside this digest.
         Text(settings.Keys.LuaKey);
         Text(settings.Keys.AssetBundleDecryptKey);

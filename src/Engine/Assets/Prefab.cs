@@ -10,7 +10,8 @@ namespace Engine;
 /// <summary>
 /// A template tree of objects stored as JSON: each object has a name, an active flag, a layer, its node or UI rectangle
 /// values, components with field values, and children. Fields refer to objects of the same tree by path
-/// ({"ref": "Child/Grandchild"}) and to assets by asset path ({"asset": "Update/bg"}). Instances are made by reflection.
+/// ({"ref": "Child/Grandchild"}) and to assets by asset path ({"asset": "Update/bg"}; a sprite of an atlas adds
+/// "sprite": its name). Instances are made by reflection.
 /// </summary>
 public sealed class Prefab : Asset
 {
@@ -181,14 +182,30 @@ public sealed class Prefab : Asset
         if (value is JsonObject o)
         {
             if (o["ref"] is JsonValue rv) return ResolveRef(rv.GetValue<string>(), type, root, o["type"]?.GetValue<string>());
-            if (o["asset"] is JsonValue av)
+            if (o["asset"] is JsonValue av && o["sprite"] is JsonValue sv && type.IsAssignableFrom(typeof(Sprite)))
             {
+                // A sprite of an atlas: {"asset": atlas path, "sprite": name}.
                 var path = av.GetValue<string>();
+                var atlas = _resolver?.Resolve(path, typeof(SpriteAtlas)) as SpriteAtlas;
+                var sprite = atlas?.GetSprite(sv.GetValue<string>());
+                if (sprite == null) Log.Warning("Prefab {0}: sprite {1} of atlas {2} not found", Name, sv.GetValue<string>(), path);
+                return sprite;
+            }
+            if (o["asset"] is JsonValue av2)
+            {
+                var path = av2.GetValue<string>();
                 var asset = _resolver?.Resolve(path, type);
                 if (asset == null) Log.Warning("Prefab {0}: asset {1} not found", Name, path);
                 return asset;
             }
             if (o["assetId"] is JsonValue idv) return _assetTable[idv.GetValue<int>()];
+            // A plain record (an emoji's settings): a new one with each named member set.
+            if (type.IsClass && !typeof(EngineObject).IsAssignableFrom(type) && type != typeof(string) && type.GetConstructor(Type.EmptyTypes) != null)
+            {
+                var record = Activator.CreateInstance(type)!;
+                foreach (var (member, memberValue) in o) SetMember(record, member, memberValue, root);
+                return record;
+            }
         }
         var element = type.IsArray ? type.GetElementType() : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
         if (element != null && value is JsonArray arr && !IsVectorLike(type))
@@ -220,9 +237,9 @@ public sealed class Prefab : Asset
         if (v == null) return t.IsValueType ? Activator.CreateInstance(t) : null;
         if (t == typeof(string)) return v.GetValue<string>();
         if (t == typeof(bool)) return v.GetValue<bool>();
-        if (t == typeof(int)) return v.GetValue<int>();
+        if (t == typeof(int)) return v.AsValue().TryGetValue(out int iv) ? iv : (int)Number(v);
         if (t == typeof(long)) return v.GetValue<long>();
-        if (t == typeof(float)) return v.GetValue<float>();
+        if (t == typeof(float)) return Number(v);
         if (t == typeof(double)) return v.GetValue<double>();
         if (t.IsEnum)
         {
@@ -236,6 +253,14 @@ public sealed class Prefab : Asset
         if (t == typeof(Vector4)) { var a = Floats(v, 4); return new Vector4(a[0], a[1], a[2], a[3]); }
         if (t == typeof(Quaternion)) { var a = Floats(v, 4); return new Quaternion(a[0], a[1], a[2], a[3]); }
         if (t == typeof(Rect)) { var a = Floats(v, 4); return new Rect(a[0], a[1], a[2], a[3]); }
+        if (t == typeof(MinMax))
+        {
+            if (v is JsonValue single) return new MinMax(Number(single));
+            var a = Floats(v, 2);
+            return new MinMax(a[0], a[1]);
+        }
+        if (t == typeof(UI.Padding)) { var a = Floats(v, 4); return new UI.Padding((int)a[0], (int)a[1], (int)a[2], (int)a[3]); }
+        if (t == typeof(Color32)) return ((Color)Convert(v, typeof(Color))!).To32();
         if (t == typeof(Color))
         {
             if (v is JsonValue hex && hex.TryGetValue(out string? h)) return ParseHex(h);
@@ -257,8 +282,19 @@ public sealed class Prefab : Asset
     {
         if (v is not JsonArray a || a.Count < n) throw new FormatException($"expected {n} numbers, got {v.ToJsonString()}");
         var f = new float[n];
-        for (int i = 0; i < n; i++) f[i] = a[i]!.GetValue<float>();
+        for (int i = 0; i < n; i++) f[i] = Number(a[i]!);
         return f;
+    }
+
+    // Parsed text reads as any number type; values written in memory (clones) keep their own type.
+    private static float Number(JsonNode v)
+    {
+        var j = v.AsValue();
+        if (j.TryGetValue(out float f)) return f;
+        if (j.TryGetValue(out int i)) return i;
+        if (j.TryGetValue(out double d)) return (float)d;
+        if (j.TryGetValue(out long l)) return l;
+        throw new FormatException($"expected a number, got {v.ToJsonString()}");
     }
 
     private static Vector2 Vec2(JsonNode? v, Vector2 fallback) => v == null ? fallback : (Vector2)Convert(v, typeof(Vector2))!;

@@ -95,7 +95,10 @@ internal sealed class PrefabWriter
             case Vector2 or Vector3 or Vector4: return Vec(v);
             case Quaternion q: return Quat(q);
             case Color c: return new JsonArray(c.r, c.g, c.b, c.a);
+            case Color32 c: return new JsonArray(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
             case Rect r: return new JsonArray(r.x, r.y, r.width, r.height);
+            case UI.Padding p: return new JsonArray(p.left, p.right, p.top, p.bottom);
+            case MinMax m: return new JsonArray(m.min, m.max);
             case SceneObject o: return Ref(o.Node, null);
             case Component comp: return Ref(comp.Node, comp.GetType().FullName);
             case Asset a: return WriteAsset(a);
@@ -104,8 +107,24 @@ internal sealed class PrefabWriter
                 var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments().FirstOrDefault() ?? typeof(object);
                 foreach (var item in list) arr.Add(WriteValue(item, element));
                 return arr;
+            case not EngineObject when IsRecord(v.GetType()): return WriteRecord(v);
             default: return null;
         }
+    }
+
+    // Plain records of settings (an emoji's, a drop-down option) travel as objects of their public members.
+    private static bool IsRecord(Type t) => t.IsClass && t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t)
+        && t.GetConstructor(Type.EmptyTypes) != null && !typeof(IEnumerable).IsAssignableFrom(t);
+
+    private JsonObject WriteRecord(object record)
+    {
+        var o = new JsonObject();
+        var t = record.GetType();
+        foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
+            if (!f.IsInitOnly && WriteValue(f.GetValue(record), f.FieldType) is { } v) o[f.Name] = v;
+        foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+            if (p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0 && WriteValue(p.GetValue(record), p.PropertyType) is { } v) o[p.Name] = v;
+        return o;
     }
 
     private JsonNode? Ref(Node n, string? type)

@@ -146,7 +146,7 @@ public sealed class CanvasSystem : IFrameSystem
             blocks &= group.BlocksRaycasts;
         }
         var g = obj.GetComponent<Graphic>();
-        if (g != null && g.IsActiveAndEnabled)
+        if (g != null && g.IsActiveAndEnabled && (!clipped || g.DrawsOutsideRect || Overlaps(ScreenRect(g.Rect, camera), clip)))
         {
             if (g.RebuildIfDirty()) MeshRebuilds++;
             _gathered.Add(new DrawnGraphic
@@ -188,6 +188,11 @@ public sealed class CanvasSystem : IFrameSystem
         }
         return Rect.MinMax(x0, y0, x1, y1);
     }
+
+    // Graphics wholly outside their clip are neither drawn nor hit; their meshes wait until they scroll into view.
+    // Glyphs may reach a little past their rectangle, hence the margin.
+    private static bool Overlaps(Rect a, Rect clip) =>
+        a.xMax + 4 > clip.xMin && a.xMin - 4 < clip.xMax && a.yMax + 4 > clip.yMin && a.yMin - 4 < clip.yMax;
 
     private static Rect Intersect(Rect a, Rect b)
     {

@@ -38,6 +38,8 @@ public sealed class PhotoScrollView : Behaviour
         {
             controller.OnUpdatePosition.AddListener(_layout);
             controller.OnItemSelected.AddListener(_selected);
+            // The controller may have moved before the view started listening.
+            currentPosition = controller.Position;
         }
         Reset();
     }

@@ -19,6 +19,51 @@ public class PrefabTests
         protected override void OnCreated() => SeenAtCreation = Count;
     }
 
+    /// <summary>A plain record of settings, as emoji data and drop-down options are.</summary>
+    public sealed class Entry
+    {
+        public string Key = "";
+        public Color32 Tint;
+        public int Size { get; set; }
+    }
+
+    public class Settings : Behaviour
+    {
+        public Padding Inset;
+        public MinMax Life;
+        public Entry[] Entries = [];
+        public Sprite? Icon;
+    }
+
+    [Fact]
+    public void Structs_records_and_atlas_sprites_are_read_from_text_and_survive_a_clone()
+    {
+        using var w = new TestWorld();
+        var sheet = new Texture2D(32, 16);
+        var atlas = new SpriteAtlas("sheet", sheet, [new Sprite(sheet, new Rect(0, 0, 16, 16), new Vector2(0.5f), name: "a"), new Sprite(sheet, new Rect(16, 0, 16, 16), new Vector2(0.5f), name: "b")]);
+        var json = """
+            {"name": "S", "components": [{"type": "Engine.Tests.PrefabTests+Settings", "fields": {
+              "Inset": [1, 2, 3, 4], "Life": [0.5, 2],
+              "Entries": [{"Key": "#01", "Tint": "#FF000080", "Size": 40}, {"Key": "#02", "Size": 7}],
+              "Icon": {"asset": "ui/sheet.atlas", "sprite": "b"}}}]}
+            """;
+        var original = Prefab.Parse("S", json, new OneAsset(atlas)).Instantiate();
+        foreach (var obj in new[] { original, original.Clone() })
+        {
+            var s = obj.GetComponent<Settings>()!;
+            Assert.Equal((1, 2, 3, 4), (s.Inset.left, s.Inset.right, s.Inset.top, s.Inset.bottom));
+            Assert.Equal((0.5f, 2f), (s.Life.min, s.Life.max));
+            Assert.Equal(["#01", "#02"], s.Entries.Select(e => e.Key));
+            Assert.Equal((new Color32(255, 0, 0, 128), 40), (s.Entries[0].Tint, s.Entries[0].Size));
+            Assert.Same(atlas.GetSprite("b"), s.Icon);
+        }
+    }
+
+    private sealed class OneAsset(object asset) : IAssetResolver
+    {
+        public object? Resolve(string path, Type type) => type.IsInstanceOfType(asset) ? asset : null;
+    }
+
     private static SceneObject BuildTree()
     {
         var root = new SceneObject("Panel", ui: true);

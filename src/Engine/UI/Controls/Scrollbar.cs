@@ -56,14 +56,14 @@ public sealed class Scrollbar : Selectable, IDragReceiver, IPotentialDragReceive
     {
         _grabOffset = Vector2.Zero;
         if (HandleRect == null) return;
-        var local = HandleRect.InverseTransformPoint(new Vector3(e.PressPosition, 0));
-        if (HandleRect.LocalRect.Contains(new Vector2(local.X, local.Y))) _grabOffset = new Vector2(local.X, local.Y) - HandleRect.LocalRect.center;
+        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(HandleRect, e.PressPosition, e.PressEventCamera, out var local)
+            && HandleRect.LocalRect.Contains(local)) _grabOffset = local - HandleRect.LocalRect.center;
     }
 
     public void OnDrag(PointerEvent e)
     {
         if (!IsInteractable() || HandleRect?.Parent is not UiRect track) return;
-        var local = track.InverseTransformPoint(new Vector3(e.Position, 0));
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, e.Position, e.PressEventCamera, out var local)) return;
         var r = track.LocalRect;
         float pos = (Axis == 0 ? local.X - _grabOffset.X - r.xMin : local.Y - _grabOffset.Y - r.yMin);
         float extent = (Axis == 0 ? r.width : r.height) * (1 - _size);

@@ -94,7 +94,7 @@ public sealed class Slider : Selectable, IDragReceiver, IPotentialDragReceiver
     private void SetFromPointer(PointerEvent e)
     {
         var area = (FillRect?.Parent as UiRect) ?? (UiRect)Node;
-        var local = area.InverseTransformPoint(new Vector3(e.Position, 0));
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, e.Position, e.PressEventCamera, out var local)) return;
         var r = area.LocalRect;
         float t = Axis == 0 ? MathUtil.InverseLerp(r.xMin, r.xMax, local.X) : MathUtil.InverseLerp(r.yMin, r.yMax, local.Y);
         normalizedValue = Reversed ? 1 - t : t;

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Key = Engine.Key;
+using static Launcher.Tour.TourMove;
+
+namespace Launcher.Tour;
+
+/// <summary>
+/// The steps of the tour, in the order a player would take them. To add a screen: add steps here, each with a name
+/// (its screenshot is "NN_name.png"), a sentence saying what it does, and its moves; targets are object names as the
+/// scripts make them ("BagBtn", or "BagView/Window/Close" for a path below a name).
+/// </summary>
+public static class TourPlan
+{
+    public static IReadOnlyList<TourStep> Steps() =>
+    [
+        new("login", "waits for the hot update and the launch to reach the login screen",
+            [new WaitFor("LoginView/StartBtn", 120), new Wait(1)]),
+        new("tutorial_start", "the first start: the guide mask points at the start button",
+            [new WaitFor("GuideView", 3), new Wait(0.5f)], Optional: true),
+        new("town", "taps Start (through the guide's window on a first start) and enters the town",
+            [new Tap("LoginView/StartBtn"), new WaitFor("HomeView"), new Wait(1)]),
+        new("bag", "opens the bag (the tutorial lets go) and waits for its thousand items",
+            [new Tap("BagBtn"), new WaitFor("BagView/Window/Scroll"), new Wait(1.5f)]),
+        new("bag_scrolled", "drags the bag's list up: the rows pass under the header",
+            [new Drag("BagView/Window/Scroll", new Vector2(0, 380), 0.5f), new Wait(0.3f)], Settle: 0.1f),
+        new("bag_end", "flings to the end of the list: the last rows rest at the bottom of the view",
+            [new Drag("BagView/Window/Scroll", new Vector2(0, 3000), 0.1f), new Wait(0.3f), new Drag("BagView/Window/Scroll", new Vector2(0, 3000), 0.1f),
+             new Wait(0.3f), new Drag("BagView/Window/Scroll", new Vector2(0, 3000), 0.1f), new Wait(0.3f),
+             new Drag("BagView/Window/Scroll", new Vector2(0, 3000), 0.1f), new Wait(4f)]),
+        new("bag_pick", "flings back to the top, then picks an item: the sell button loses its grey",
+            [new Drag("BagView/Window/Scroll", new Vector2(0, -3000), 0.1f), new Wait(0.3f), new Drag("BagView/Window/Scroll", new Vector2(0, -3000), 0.1f),
+             new Wait(0.3f), new Drag("BagView/Window/Scroll", new Vector2(0, -3000), 0.1f), new Wait(0.3f),
+             new Drag("BagView/Window/Scroll", new Vector2(0, -3000), 0.1f), new Wait(4f),
+             new Tap("BagView/Window/Scroll/Viewport/Content/Item3"), new Wait(0.3f)]),
+        new("chat", "closes the bag and opens the world chat: emoji and links in the lines",
+            [new Tap("BagView/Window/Close"), new Tap("ChatBtn"), new WaitFor("ChatView/Window/Scroll"), new Wait(1.2f)]),
+        new("chat_emoji", "opens the emoji panel and picks the fire",
+            [new Tap("ChatView/Window/Faces"), new Wait(0.4f), new Tap("ChatView/Window/EmojiPanel/#12"), new Tap("ChatView/Window/EmojiPanel/#02")]),
+        new("chat_sent", "types a line and sends it with the enter key",
+            [new Tap("ChatView/Window/Field"), new TypeText(" 今晚出发去码头！"), new Wait(0.2f), new Press(Key.Enter), new Wait(0.6f)]),
+        new("gallery", "taps the gallery link in a chat line; the gallery opens",
+            [new TapLink("ChatView/Window/Scroll/Viewport/Content/Line3/Text", 2), new WaitFor("GalleryView/Window/Pager"), new Wait(1.2f)],
+            Settle: 0.2f),
+        new("gallery_swipe", "swipes the pager to the next page; the dots follow",
+            [new Drag("GalleryView/Window/Pager", new Vector2(-260, 0), 0.12f), new Wait(1.5f)]),
+        new("gallery_photos", "taps a photo of the strip; it glides to the middle and grows",
+            [new Tap("GalleryView/Window/Photos/Cell3"), new Wait(1.2f)]),
+        new("settings", "closes the gallery and the chat and opens the settings",
+            [new Tap("GalleryView/Window/Close"), new Tap("ChatView/Window/Close"), new Tap("SettingsBtn"),
+             new WaitFor("SettingsView/SafeArea/Window"), new Wait(0.8f)]),
+        new("settings_controls", "switches the frame rate on, drags the volume down and opens the quality list",
+            [new Tap("SettingsView/SafeArea/Window/Fps/Switch"), new Drag("SettingsView/SafeArea/Window/Volume/Slider/Handle", new Vector2(-160, 0), 0.4f),
+             new Tap("SettingsView/SafeArea/Window/Graphics/Quality"), new Wait(0.5f)]),
+        new("settings_turned", "picks a quality, then turns the phone round: the window keeps clear of the notch on the other side",
+            [new Tap("Dropdown List/Viewport/Content/Item 2: 精美"), new Wait(0.3f), new Tap("SettingsView/SafeArea/Window/Turn/TurnBtn"), new Wait(0.6f)]),
+        new("settings_about", "opens the about box; a tap outside it closes it",
+            [new Tap("SettingsView/SafeArea/Window/AboutBtn"), new Wait(0.5f)]),
+        new("town_fps", "closes the about box and the settings: the town shows the frame rate",
+            [new Tap(At: new Vector2(40, 40)), new Wait(0.3f), new Tap("SettingsView/SafeArea/Window/Turn/TurnBtn"),
+             new Tap("SettingsView/SafeArea/Window/Close"), new Wait(1)]),
+    ];
+}
