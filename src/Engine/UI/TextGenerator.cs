@@ -164,19 +164,22 @@ public sealed class TextGenerator
         int boldDepth = (s.fontStyle & FontStyle.Bold) != 0 ? 1 : 0, italicDepth = (s.fontStyle & FontStyle.Italic) != 0 ? 1 : 0;
         for (int i = 0; i < text.Length;)
         {
-            if (s.richText && text[i] == '<' && TryTag(text, i, out int len, out string name, out string? value, out bool closing, out float quadWidth))
+            if (s.richText && text[i] == '<' && TryTag(text.AsSpan(i), out int len, out var kind, out bool closing, out var value, out float quadWidth, out float? quadSize))
             {
                 var item = new Item { Index = i, Length = len, Tag = true, Size = size, Color = color };
-                switch (name)
+                switch (kind)
                 {
-                    case "color" when closing: if (_colors.Count > 0) color = _colors.Pop(); break;
-                    case "color": _colors.Push(color); color = ParseColor(value!, color); break;
-                    case "size" when closing: if (_sizes.Count > 0) size = _sizes.Pop(); break;
-                    case "size": _sizes.Push(size); size = Math.Max(1, (int)MathF.Round(float.Parse(value!, CultureInfo.InvariantCulture) * k)); break;
-                    case "b": boldDepth += closing ? (boldDepth > 0 ? -1 : 0) : 1; break;
-                    case "i": italicDepth += closing ? (italicDepth > 0 ? -1 : 0) : 1; break;
-                    case "quad":
-                        int qs = value == null ? size : Math.Max(1, (int)MathF.Round(float.Parse(value, CultureInfo.InvariantCulture) * k));
+                    case TagKind.Color when closing: if (_colors.Count > 0) color = _colors.Pop(); break;
+                    case TagKind.Color: _colors.Push(color); color = ParseColor(text.AsSpan(i + value.start, value.length), color); break;
+                    case TagKind.Size when closing: if (_sizes.Count > 0) size = _sizes.Pop(); break;
+                    case TagKind.Size:
+                        _sizes.Push(size);
+                        size = Math.Max(1, (int)MathF.Round(float.Parse(text.AsSpan(i + value.start, value.length), NumberStyles.Float, CultureInfo.InvariantCulture) * k));
+                        break;
+                    case TagKind.Bold: boldDepth += closing ? (boldDepth > 0 ? -1 : 0) : 1; break;
+                    case TagKind.Italic: italicDepth += closing ? (italicDepth > 0 ? -1 : 0) : 1; break;
+                    case TagKind.Quad:
+                        int qs = quadSize is float q ? Math.Max(1, (int)MathF.Round(q * k)) : size;
                         item.IsQuad = true;
                         item.Size = qs;
                         item.QuadWidth = quadWidth;
@@ -198,73 +201,97 @@ public sealed class TextGenerator
         }
     }
 
-    private static Color32 ParseColor(string v, Color32 fallback)
+    private static Color32 ParseColor(ReadOnlySpan<char> v, Color32 fallback)
     {
-        if (v.StartsWith('#'))
+        if (v.Length > 0 && v[0] == '#')
         {
             var hex = v[1..];
-            if (hex.Length == 6) hex += "ff";
+            if (hex.Length == 6 && uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint rgb))
+                return new Color32((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255);
             if (hex.Length == 8 && uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint x))
                 return new Color32((byte)(x >> 24), (byte)(x >> 16), (byte)(x >> 8), (byte)x);
             return fallback;
         }
-        return v.ToLowerInvariant() switch
-        {
-            "red" => new Color32(255, 0, 0, 255),
-            "green" => new Color32(0, 128, 0, 255),
-            "blue" => new Color32(0, 0, 255, 255),
-            "white" => new Color32(255, 255, 255, 255),
-            "black" => new Color32(0, 0, 0, 255),
-            "yellow" => new Color32(255, 255, 0, 255),
-            "orange" => new Color32(255, 165, 0, 255),
-            "grey" or "gray" => new Color32(128, 128, 128, 255),
-            _ => fallback,
-        };
+        foreach (var (name, c) in s_named)
+            if (v.Equals(name, StringComparison.OrdinalIgnoreCase)) return c;
+        return fallback;
     }
 
-    // Recognises <color=..>, </color>, <size=N>, </size>, <b>, </b>, <i>, </i> and <quad size=N width=W .../>;
-    // anything else is text.
-    private static bool TryTag(string t, int at, out int len, out string name, out string? value, out bool closing, out float quadWidth)
+    private static readonly (string name, Color32 color)[] s_named =
+    [
+        ("red", new Color32(255, 0, 0, 255)), ("green", new Color32(0, 128, 0, 255)), ("blue", new Color32(0, 0, 255, 255)),
+        ("white", new Color32(255, 255, 255, 255)), ("black", new Color32(0, 0, 0, 255)), ("yellow", new Color32(255, 255, 0, 255)),
+        ("orange", new Color32(255, 165, 0, 255)), ("grey", new Color32(128, 128, 128, 255)), ("gray", new Color32(128, 128, 128, 255)),
+    ];
+
+    private enum TagKind { Color, Size, Bold, Italic, Quad }
+
+    // Recognises <color=..>, </color>, <size=N>, </size>, <b>, </b>, <i>, </i> and <quad size=N width=W .../> at the
+    // start of the span; anything else is text. The value is given as a range of the span, so nothing is allocated.
+    private static bool TryTag(ReadOnlySpan<char> t, out int len, out TagKind kind, out bool closing, out (int start, int length) value,
+        out float quadWidth, out float? quadSize)
     {
-        len = 0; name = ""; value = null; closing = false; quadWidth = 1;
-        int end = t.IndexOf('>', at + 1);
+        len = 0; kind = default; closing = false; value = default; quadWidth = 1; quadSize = null;
+        int end = t[1..].IndexOf('>');
         if (end < 0) return false;
-        var body = t.AsSpan(at + 1, end - at - 1);
+        end += 1;
+        var body = t[1..end];
         if (body.Length == 0) return false;
+        len = end + 1;
         if (body[0] == '/')
         {
             closing = true;
-            var n = body[1..].ToString();
-            if (n is not ("color" or "size" or "b" or "i")) return false;
-            name = n;
-            len = end - at + 1;
+            var n = body[1..];
+            if (n.SequenceEqual("color")) kind = TagKind.Color;
+            else if (n.SequenceEqual("size")) kind = TagKind.Size;
+            else if (n.SequenceEqual("b")) kind = TagKind.Bold;
+            else if (n.SequenceEqual("i")) kind = TagKind.Italic;
+            else return false;
             return true;
         }
-        if (body.SequenceEqual("b") || body.SequenceEqual("i")) { name = body.ToString(); len = end - at + 1; return true; }
-        var s = body.ToString();
-        if (s.StartsWith("color=", StringComparison.Ordinal)) { name = "color"; value = s[6..].Trim('"'); len = end - at + 1; return value.Length > 0; }
-        if (s.StartsWith("size=", StringComparison.Ordinal))
+        if (body.SequenceEqual("b")) { kind = TagKind.Bold; return true; }
+        if (body.SequenceEqual("i")) { kind = TagKind.Italic; return true; }
+        if (body.StartsWith("color="))
         {
-            name = "size"; value = s[5..].Trim('"');
-            len = end - at + 1;
-            return float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float sz) && sz > 0;
+            kind = TagKind.Color;
+            value = Unquote(body, 6);
+            return value.length > 0;
         }
-        if (s.StartsWith("quad", StringComparison.Ordinal) && s.EndsWith('/'))
+        if (body.StartsWith("size="))
         {
-            name = "quad";
-            foreach (var part in s[4..^1].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            kind = TagKind.Size;
+            value = Unquote(body, 5);
+            return float.TryParse(t.Slice(value.start, value.length), NumberStyles.Float, CultureInfo.InvariantCulture, out float sz) && sz > 0;
+        }
+        if (body.StartsWith("quad") && body[^1] == '/')
+        {
+            kind = TagKind.Quad;
+            var rest = body[4..^1];
+            while (rest.Length > 0)
             {
+                rest = rest.TrimStart(' ');
+                int space = rest.IndexOf(' ');
+                var part = space < 0 ? rest : rest[..space];
+                rest = space < 0 ? default : rest[space..];
                 int eq = part.IndexOf('=');
                 if (eq < 0) continue;
                 var key = part[..eq];
                 var val = part[(eq + 1)..].Trim('"');
-                if (key == "size" && float.TryParse(val, NumberStyles.Float, CultureInfo.InvariantCulture, out _)) value = val;
-                if (key == "width" && float.TryParse(val, NumberStyles.Float, CultureInfo.InvariantCulture, out float w)) quadWidth = w;
+                if (key.SequenceEqual("size") && float.TryParse(val, NumberStyles.Float, CultureInfo.InvariantCulture, out float qs)) quadSize = qs;
+                if (key.SequenceEqual("width") && float.TryParse(val, NumberStyles.Float, CultureInfo.InvariantCulture, out float w)) quadWidth = w;
             }
-            len = end - at + 1;
             return true;
         }
         return false;
+    }
+
+    // The value after "name=" in a tag's body, without quotes, as a range of the whole tag (which starts with '<').
+    private static (int start, int length) Unquote(ReadOnlySpan<char> body, int from)
+    {
+        int start = from, end = body.Length;
+        if (start < end && body[start] == '"') start++;
+        if (end > start && body[end - 1] == '"') end--;
+        return (start + 1, end - start);
     }
 
     // Breaks at line feeds and, when wrapping, after the last space (or between CJK characters) that fits.

@@ -56,6 +56,8 @@ public sealed partial class EmojiText : Text
     private static readonly UIVertex[] s_TempVerts = new UIVertex[4];
     private static readonly List<EmojiBuildInfo> s_TempEmojiBuildInfos = new();
     private readonly StringBuilder _buffer = new();
+    // The glyph indices of m_Index2Ebi in ascending order, so layout walks them beside the glyphs instead of looking each glyph up.
+    private readonly List<int> _placeholders = new();
 
     // Alternatives are tried in this order at each position; every white-space character is a match of its own.
     [GeneratedRegex(@"#\d{1,4}|#[B-R]|#[T-Z]|#n|#r|#a|#A\d{1,2}|[\s]|#b|#S[\d][\d]|#s", RegexOptions.CultureInvariant)]
@@ -117,6 +119,7 @@ public sealed partial class EmojiText : Text
         _matchText = raw;
         if (!Device.Current.IsPlaying || !RichText) return;
         m_Index2Ebi.Clear();
+        _placeholders.Clear();
         m_A2Rects.Clear();
         var match = Codes().Match(raw);
         if (!match.Success) return;
@@ -157,6 +160,7 @@ public sealed partial class EmojiText : Text
             {
                 AppendQuad(sb, info);
                 m_Index2Ebi[glyph] = new EmojiBuildInfo(info);
+                _placeholders.Add(glyph);
                 hidden = m.Length - 1;
             }
             else
@@ -195,16 +199,17 @@ public sealed partial class EmojiText : Text
         int link = 0;
         var cursor = m_A2Rects.Count > 0 ? m_A2Rects[0] : null;
         float u = 1f / PixelsPerUnit;
-        int g = 0;
+        int g = 0, next = 0;
         for (int k = 0; k + 3 < vertices.Count; k += 4)
         {
             var tl = vertices[k];
             var tr = vertices[k + 1];
+            if (tl.position == tr.position) continue;
             var br = vertices[k + 2];
             var bl = vertices[k + 3];
-            if (tl.position == tr.position) continue;
-            if (m_Index2Ebi.TryGetValue(g, out var ebi))
+            if (next < _placeholders.Count && _placeholders[next] == g && m_Index2Ebi.TryGetValue(g, out var ebi))
             {
+                next++;
                 var pos = (tl.position + br.position) * u * 0.5f;
                 pos.Y -= 0.5f * m_EmojiSize * ebi.m_EmojitInfo.m_DeltaV;
                 ebi.m_Pos = pos;
@@ -240,11 +245,12 @@ public sealed partial class EmojiText : Text
         // Canvases here are never pixel-perfect, so there is no rounding offset: empty quads are left out.
         float u = 1f / PixelsPerUnit;
         var empty = font.EmptyUV;
-        int g = 0;
+        int g = 0, next = 0;
         for (int k = 0; k + 3 < verts.Count; k += 4)
         {
             if (verts[k].position == verts[k + 1].position) continue;
-            bool placeholder = m_Index2Ebi.ContainsKey(g);
+            bool placeholder = next < _placeholders.Count && _placeholders[next] == g;
+            if (placeholder) next++;
             for (int i = 0; i < 4; i++)
             {
                 var v = verts[k + i];

@@ -252,14 +252,25 @@ public sealed class EventSystem : IFrameSystem
         _scratch.Clear();
         obj.GetComponents(_scratch);
         bool handled = false;
-        // A copy, since handlers may add or remove components.
-        var list = _scratch.ToArray();
-        foreach (var c in list)
+        // A copy, since handlers may add or remove components (and deliver further events); rented, not made.
+        int n = _scratch.Count;
+        var list = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        _scratch.CopyTo(list);
+        try
         {
-            if (c is not T t || c is Behaviour { IsActiveAndEnabled: false }) continue;
-            handled = true;
-            try { call(t, e!); }
-            catch (Exception ex) { Log.Exception(ex); }
+            for (int i = 0; i < n; i++)
+            {
+                var c = list[i];
+                if (c is not T t || c is Behaviour { IsActiveAndEnabled: false }) continue;
+                handled = true;
+                try { call(t, e!); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        finally
+        {
+            Array.Clear(list, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(list);
         }
         return handled;
     }
