@@ -36,8 +36,9 @@ function Update()
   end
 end
 
--- Loads an edited module again. Modules that others already hold keep their table: the new functions are copied
--- into it, so every holder runs the new code, and a module's onReload (when it has one) refreshes what it shows.
+-- Loads an edited module again. The new code takes over the module's state (what the old table held), and the old
+-- table, which other modules hold, gets the new functions, so every holder runs the new code; a module's onReload
+-- (when it has one) then refreshes what it shows.
 function Reimport(name)
   local old = package.loaded[name]
   package.loaded[name] = nil
@@ -47,11 +48,13 @@ function Reimport(name)
     error(fresh)
   end
   if type(old) == "table" and type(fresh) == "table" then
+    for k, v in pairs(old) do
+      if type(v) ~= "function" then fresh[k] = v end
+    end
     for k, v in pairs(fresh) do
       if type(v) == "function" then old[k] = v end
     end
     package.loaded[name] = old
-    fresh = old
   end
   print("[main] reimported " .. name)
   if type(fresh) == "table" and type(fresh.onReload) == "function" then fresh.onReload() end
