@@ -141,6 +141,22 @@ public class EmojiTextTests
     }
 
     [Fact]
+    public void A_text_with_a_localisation_key_takes_its_translation_when_it_wakes()
+    {
+        using var ui = new UiWorld();
+        var lua = LuaHost.Start(ui, "function Translate(key) return key == 'key_hello' and '#R你好#n' or key end");
+        ResourceManager.Instance.m_LanguageFunc = lua.GetFunction("Translate");
+        EmojiFixture.Install();
+        var obj = ui.Place("greeting", 0, 0, 300, 60);
+        obj.SetActive(false);
+        var t = obj.AddComponent<EmojiText>();
+        t.m_LocalKey = "key_hello";
+        obj.SetActive(true);
+        Assert.Equal("#R你好#n", t.text);
+        Assert.Equal("<color=#ff0000ff>你好</color>", t.m_MatchText);
+    }
+
+    [Fact]
     public void Preferred_sizes_measure_the_rewritten_text()
     {
         using var ui = new UiWorld();

@@ -22,7 +22,22 @@ public class WidgetTests
     }
 
     [Theory]
-    [InlineData(80, 2260, ScreenOrientation.LandscapeLeft, 60, -20)]
+    [InlineData(ScreenOrientation.LandscapeLeft, 60, -20)]
+    [InlineData(ScreenOrientation.LandscapeRight, 20, -60)]
+    public void On_the_notched_phone_profile_the_inset_stays_on_the_notch_side_in_both_orientations(ScreenOrientation orientation, float left, float right)
+    {
+        var file = Path.Combine(HotUpdateWorld.RepoRoot, "settings", "profiles", "android.json");
+        var notch = DeviceProfile.Parse(File.ReadAllText(file)).SafeArea!;
+        var (w, a) = Phone(notch[0], notch[0] + notch[2], orientation);
+        using (w)
+        {
+            w.Step();
+            Assert.Equal(new Vector2(left, 0), a.m_Rect!.OffsetMin);
+            Assert.Equal(new Vector2(right, 0), a.m_Rect.OffsetMax);
+        }
+    }
+
+    [Theory]
     [InlineData(80, 2260, ScreenOrientation.LandscapeRight, 20, -60)]
     [InlineData(90, 2340, ScreenOrientation.LandscapeLeft, 70, -20)]
     [InlineData(10, 2340, ScreenOrientation.LandscapeLeft, 20, -20)]
