@@ -116,7 +116,12 @@ public static class LuaHelper
             case 14: EndDragListener.AddListener(obj, lf, data); return;
         }
         if (lf == null) return;
-        if (!Enum.IsDefined((EventTriggerType)type)) throw new ArgumentOutOfRangeException(nameof(type), type, "no such event type");
+        if (!Enum.IsDefined((EventTriggerType)type))
+        {
+            // A script's typo binds nothing rather than failing the screen it builds.
+            Log.Error("AddListener: there is no event type {0}", type);
+            return;
+        }
         var trigger = obj.GetComponent<EventTrigger>() ?? obj.AddComponent<EventTrigger>();
         var entry = new EventTrigger.Entry { eventID = (EventTriggerType)type };
         Action<PointerEvent?>? listener = null;

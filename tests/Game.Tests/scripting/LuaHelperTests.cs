@@ -87,11 +87,13 @@ public class LuaHelperTests
             local pad = Engine.SceneObject.Find("pad")
             Game.LuaHelper.AddListener(7, pad, function(o, d, e) n.a = n.a + 1 end, nil)
             Game.LuaHelper.AddListener(7, pad, function(o, d, e) n.b = n.b + d; return false end, 10)
+            Game.LuaHelper.AddListener(99, pad, function() n.a = -100 end, nil)
             """);
         ui.Mouse(100, 100, false, scroll: 1);
         ui.Mouse(100, 100, false, scroll: 1);
         Assert.Equal("2 10", string.Join(" ", lua.DoStringResults("return n.a, n.b")));
         Assert.Equal(2, obj.GetComponent<EventTrigger>()!.triggers.Count);
+        Assert.True(ui.Logged("AddListener: there is no event type 99", LogType.Error));
     }
 
     [Fact]
