@@ -29,6 +29,7 @@ public sealed class LuaFunction : LuaRef
 
     public bool Call()
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try { return Run(L, top, 0, 0); }
         finally { lua_settop(L, top); }
@@ -36,6 +37,7 @@ public sealed class LuaFunction : LuaRef
 
     public bool Call<T1>(T1 a)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {
@@ -47,6 +49,7 @@ public sealed class LuaFunction : LuaRef
 
     public bool Call<T1, T2>(T1 a, T2 b)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {
@@ -59,6 +62,7 @@ public sealed class LuaFunction : LuaRef
 
     public bool Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {
@@ -72,6 +76,7 @@ public sealed class LuaFunction : LuaRef
 
     public bool Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {
@@ -87,6 +92,7 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls and converts the first result; default when the call fails (logged).</summary>
     public TResult? Invoke<TResult>()
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try { return Run(L, top, 0, 1) ? LuaMarshal.To<TResult>(State, L, -1) : default; }
         finally { lua_settop(L, top); }
@@ -94,6 +100,7 @@ public sealed class LuaFunction : LuaRef
 
     public TResult? Invoke<T1, TResult>(T1 a)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {
@@ -105,6 +112,7 @@ public sealed class LuaFunction : LuaRef
 
     public TResult? Invoke<T1, T2, TResult>(T1 a, T2 b)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {
@@ -117,6 +125,7 @@ public sealed class LuaFunction : LuaRef
 
     public TResult? Invoke<T1, T2, T3, TResult>(T1 a, T2 b, T3 c)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {
@@ -131,6 +140,7 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls with any arguments and returns every result, or null when the call failed (logged).</summary>
     public object?[]? CallWithResults(params object?[] args)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {

@@ -78,6 +78,14 @@ public static class Calc
     public static bool IsDog(Animal a, bool flag) => flag && a is Dog;
 }
 
+/// <summary>Lets a script reach back into the test's own code in the middle of a call.</summary>
+[LuaExport("Test")]
+public static class Outside
+{
+    public static Action? Hook;
+    public static void Run() => Hook?.Invoke();
+}
+
 [LuaExport("Test")]
 public class Animal
 {

@@ -251,7 +251,11 @@ public sealed class GameManager : MonoSingletion<GameManager>
         if (Seam.RunScripts)
         {
             var host = SceneObject.GetComponent<LuaManager>() ?? SceneObject.AddComponent<LuaManager>();
-            host.CallInit();
+            if (!host.CallInit())
+            {
+                FailScripts("Init");
+                return;
+            }
         }
         SetProgress(1, Util.DS("key_4"));
         UploadInfoManager.Instance.UploadInfo(UploadInfoEnum.launch_game, "");
@@ -264,8 +268,20 @@ public sealed class GameManager : MonoSingletion<GameManager>
         m_Init = true;
         GC.Collect();
         Engine.Assets.UnloadUnusedAssets();
-        if (Seam.RunScripts) LuaManager.Instance?.CallMain();
+        if (Seam.RunScripts && LuaManager.Instance?.CallMain() != true)
+        {
+            FailScripts("Main");
+            return;
+        }
         JumpToNextState();
+    }
+
+    // Without the scripts' entry point there is no game to go on to: the launch stays where it is and says so.
+    private void FailScripts(string entry)
+    {
+        m_FailedMsg = "Lua function " + entry + " not exists";
+        Log.Error("{0} Fail : {1}", m_CurState, m_FailedMsg);
+        SetProgress(0, Util.DS("key_17"));
     }
 
     /// <summary>Shows the formatted text and the bar position on the update screen, if there is one.</summary>

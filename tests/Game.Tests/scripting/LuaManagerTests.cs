@@ -74,4 +74,23 @@ public class LuaManagerTests
         Assert.Equal("FromScript", host.luaState["name"]);
         Assert.NotNull(SceneObject.Find("FromScript"));
     }
+
+    [Theory]
+    [InlineData("Game.LuaManager.Instance:Destroy() Game.Util.Log('after')")]
+    [InlineData("function Init() Game.LuaManager.Instance:Destroy() Game.Util.Log('after') end")]
+    [InlineData("function Update() Game.LuaManager.Instance:Destroy() Game.Util.Log('after') end")]
+    [InlineData("function Update() Engine.SceneObject.DestroyImmediate(Game.LuaManager.Instance) Game.Util.Log('after') end")]
+    [InlineData("function OnApplicationQuit() Game.LuaManager.Instance:Destroy() end function Init() Game.LuaManager.Instance:Destroy() Game.Util.Log('after') end")]
+    public void A_script_that_shuts_its_own_host_down_finishes_its_call_and_the_host_stays_up(string main)
+    {
+        using var w = new GameWorld();
+        var host = Host(w, main);
+        host.CallInit();
+        w.Step(3);
+        Assert.Null(host.luaState);
+        Assert.Null(LuaManager.Instance);
+        Assert.True(w.Logged("after"));
+        Assert.DoesNotContain(w.Logs, l => l.type is LogType.Error or LogType.Exception);
+        host.Destroy();
+    }
 }
