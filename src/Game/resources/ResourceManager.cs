@@ -156,51 +156,55 @@ public sealed class ResourceManager : MonoSingletion<ResourceManager>
         if (GameConst.AssetbundleMode) AssetbundleManager.Instance.ClearPreload(path);
     }
 
-    public byte[]? LoadData(string path)
+    // The data files are the scripts' own: a bad path or no bytes is logged and the script goes on, it never gets an error.
+    public byte[]? LoadData(string? path)
     {
-        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { return File.Exists(path) ? File.ReadAllBytes(path!) : null; }
+        catch (Exception e)
         {
             Log.Error(e.Message);
             return null;
         }
     }
 
-    public void SaveData(string path, byte[] bytes)
+    public void SaveData(string? path, byte[]? bytes)
     {
         try
         {
+            ArgumentNullException.ThrowIfNull(path);
+            ArgumentNullException.ThrowIfNull(bytes);
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllBytes(path, bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
+        catch (Exception e) { Log.Error(e.Message); }
     }
 
-    public void RemovePath(string path)
+    public void RemovePath(string? path)
     {
-        try { if (Directory.Exists(path)) Directory.Delete(path, true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
+        try { if (Directory.Exists(path)) Directory.Delete(path!, true); }
+        catch (Exception e) { Log.Error(e.Message); }
     }
 
-    public void RemoveFile(string path)
+    public void RemoveFile(string? path)
     {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
+        try { if (File.Exists(path)) File.Delete(path!); }
+        catch (Exception e) { Log.Error(e.Message); }
     }
 
-    private static string User(string relative) => Util.PathCombine(GameConst.UserPath, relative);
+    // No relative path names no file; it never stands for the whole directory.
+    private static string? User(string? relative) => relative == null ? null : Util.PathCombine(GameConst.UserPath, relative);
     // The phone's shared storage lives in a folder of the device profile.
-    private static string DeviceFile(string relative) => Device.Current.MapPath(Util.PathCombine(GameConst.DevicePath, relative));
+    private static string? DeviceFile(string? relative) => relative == null ? null : Device.Current.MapPath(Util.PathCombine(GameConst.DevicePath, relative));
 
-    public byte[]? LoadUserData(string path) => LoadData(User(path));
-    public void SaveUserData(string path, byte[] bytes) => SaveData(User(path), bytes);
-    public void RemoveUserPath(string path) => RemovePath(User(path));
-    public void RemoveUserFile(string path) => RemoveFile(User(path));
-    public byte[]? LoadDeviceData(string path) => LoadData(DeviceFile(path));
-    public void SaveDeviceData(string path, byte[] bytes) => SaveData(DeviceFile(path), bytes);
-    public void RemoveDevicePath(string path) => RemovePath(DeviceFile(path));
-    public void RemoveDeviceFile(string path) => RemoveFile(DeviceFile(path));
+    public byte[]? LoadUserData(string? path) => LoadData(User(path));
+    public void SaveUserData(string? path, byte[]? bytes) => SaveData(User(path), bytes);
+    public void RemoveUserPath(string? path) => RemovePath(User(path));
+    public void RemoveUserFile(string? path) => RemoveFile(User(path));
+    public byte[]? LoadDeviceData(string? path) => LoadData(DeviceFile(path));
+    public void SaveDeviceData(string? path, byte[]? bytes) => SaveData(DeviceFile(path), bytes);
+    public void RemoveDevicePath(string? path) => RemovePath(DeviceFile(path));
+    public void RemoveDeviceFile(string? path) => RemoveFile(DeviceFile(path));
 
     public object? EditorLoadAsset(string path, Type type) => null;
     public void EditorLoadAssetAsync(string path, Type type, Action<object?, object?>? sharpFunc, LuaFunction? luaFunc, object? data) { }

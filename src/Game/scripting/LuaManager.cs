@@ -50,7 +50,8 @@ public sealed class LuaManager : Behaviour
         _sceneHooked = true;
     }
 
-    private static void OnLuaLog(LuaLogLevel level, string text)
+    /// <summary>Passes a message of the interpreter on to the engine log at its level.</summary>
+    internal static void OnLuaLog(LuaLogLevel level, string text)
     {
         switch (level)
         {
