@@ -286,6 +286,7 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
     }
 
     /// <summary>The bundle's record, made and queued with those of its dependencies when absent; null for an unknown key.</summary>
+    [LuaHide]
     public AssetBundleInfo? CheckLoadAssetBundle(string abKey)
     {
         if (m_AssetBundleInfos.TryGetValue(abKey, out var existing)) return existing;
@@ -379,6 +380,7 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
         return config.InPackage ? config.PackagePath : config.DataPath;
     }
 
+    [LuaHide]
     public string AbKey2Name(string abKey) => m_AbConfigs.TryGetValue(abKey, out var config) ? config.m_Name : "";
 
     public bool HasAbExist(string abKey) => m_AbConfigs.TryGetValue(abKey, out var config) && config.HasExist;

@@ -146,11 +146,13 @@ public sealed class ResourceManager : MonoSingletion<ResourceManager>
 
     public object? GetPreload(string path, Type type) => GameConst.AssetbundleMode ? AssetbundleManager.Instance.GetPreload(path, type) : null;
 
+    [LuaHide]
     public void SetPreload(string path, object obj)
     {
         if (GameConst.AssetbundleMode) AssetbundleManager.Instance.SetPreload(path, obj);
     }
 
+    [LuaHide]
     public void ClearPreload(string path)
     {
         if (GameConst.AssetbundleMode) AssetbundleManager.Instance.ClearPreload(path);

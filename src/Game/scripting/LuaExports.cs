@@ -25,3 +25,4 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.Texture2D), "Engine")]
 [assembly: LuaExportType(typeof(Engine.AudioClip), "Engine")]
 [assembly: LuaExportType(typeof(Engine.Device), "Engine")]
+[assembly: LuaExportType(typeof(Engine.WebRequest), "Engine")]
