@@ -93,4 +93,44 @@ public class LuaManagerTests
         Assert.DoesNotContain(w.Logs, l => l.type is LogType.Error or LogType.Exception);
         host.Destroy();
     }
+
+    [Fact]
+    public void Objects_and_functions_that_repeated_script_calls_dropped_are_not_kept_alive()
+    {
+        using var w = new ScriptWorld();
+        var gm = GameManager.Instance;
+        w.Lua["gm"] = gm;
+        void Collect()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                w.Lua.Collect();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            w.Lua.Collect();
+        }
+        const string calls = """
+            for i = 1, 500 do
+              local info = Game.DownloadInfo.New()
+              info.completeFunc = function() end
+              gm.lowMemoryLuaCB = function() return i end
+              Engine.SceneObject.Destroy(Engine.SceneObject.New("dropped"))
+              Game.Util.PathCombine("a", tostring(i))
+            end
+            """;
+        w.Run(calls);
+        w.Step();
+        Collect();
+        int held = w.Lua.HeldObjectCount, refs = w.Lua.RegistryReferenceCount();
+        for (int round = 0; round < 4; round++)
+        {
+            w.Run(calls);
+            w.Step();
+        }
+        Collect();
+        Assert.Equal(held, w.Lua.HeldObjectCount);
+        Assert.Equal(refs, w.Lua.RegistryReferenceCount());
+        Assert.DoesNotContain(FrameLoop.Current.Scenes.ActiveScene.Roots, o => o.Name == "dropped");
+    }
 }
