@@ -491,7 +491,7 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         Launch.ShowMsgBox(Util.DS(title), body, Util.DS(ok), okAction, cancel == null ? "" : Util.DS(cancel), cancelAction);
     }
 
-    /// <summary>A box whose OK repeats a failed step; without an update screen the step is repeated at once, so the launch cannot hang unseen.</summary>
+    /// <summary>A box whose OK repeats a failed step; without an update screen, where nobody can press OK, the step is repeated at once.</summary>
     private void ShowRetryBox(string title, string content, Action retry)
     {
         if (Launch.m_UpdateView == null)
