@@ -1,4 +1,4 @@
-using Game;
+using Settings;
 
 namespace ContentServer;
 
@@ -52,10 +52,10 @@ internal sealed record ServerArguments(string Root, int Port)
     private static int? SettingsPort(string file, IDictionary<string, string?>? environment, out string? error)
     {
         error = null;
-        string address;
+        string? address;
         try
         {
-            address = BuildSettings.Load(file, environment).Servers.IntranetFileServer;
+            address = LayeredSettings.Text(LayeredSettings.Load(file, environment), "servers", "intranetFileServer");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException)
         {
