@@ -16,6 +16,27 @@ public class LauncherTests
     }
 
     [Theory]
+    [InlineData(3, "3\n", true)]
+    [InlineData(1, "1\n", false)]
+    public void The_environment_option_writes_the_switch_files_a_tester_would(int environment, string envText, bool logFile)
+    {
+        Assert.Equal(environment, LaunchOptions.Parse(["--env", environment.ToString()]).Environment);
+        var user = Path.Combine(Path.GetTempPath(), "launcher-env-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            SwitchFiles.WriteEnvironment(user, environment);
+
+            Assert.Equal(envText, File.ReadAllText(Path.Combine(user, "ENV.txt")));
+            Assert.Equal(logFile, File.Exists(Path.Combine(user, "LOG.txt")));
+        }
+        finally
+        {
+            Directory.Delete(user, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--env", "0")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
     [InlineData("--seconds", "-1")]
