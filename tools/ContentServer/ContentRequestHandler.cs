@@ -16,9 +16,11 @@ internal sealed class ContentRequestHandler
     private readonly Action<string>? _logLine;
     private readonly TimeProvider _time;
     private readonly CancellationToken _stopping;
+    private readonly CrashReportEndpoint? _reports;
 
-    public ContentRequestHandler(ContentRoot root, FaultRules faults, RequestLog log, Action<string>? logLine, TimeProvider time, CancellationToken stopping)
+    public ContentRequestHandler(ContentRoot root, FaultRules faults, RequestLog log, Action<string>? logLine, TimeProvider time, CancellationToken stopping, CrashReportEndpoint? reports = null)
     {
+        _reports = reports;
         _root = root;
         _faults = faults;
         _log = log;
@@ -53,6 +55,14 @@ internal sealed class ContentRequestHandler
     private async Task AnswerAsync(HttpContext context, string path, RequestRecord record, CancellationToken token)
     {
         var response = context.Response;
+        if (_reports != null && path == CrashReportEndpoint.Path)
+        {
+            var faulted = _faults.Take(path);
+            record.Faults = faulted.IsEmpty ? "" : faulted.ToString();
+            if (faulted.Status is Fault refusal) await TextAsync(context, record, refusal.StatusCode, refusal.Body, token);
+            else await _reports.HandleAsync(context, record, token);
+            return;
+        }
         bool head = HttpMethods.IsHead(context.Request.Method);
         if (!head && !HttpMethods.IsGet(context.Request.Method))
         {

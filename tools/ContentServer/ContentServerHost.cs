@@ -14,8 +14,9 @@ public sealed class ContentServerHost : IAsyncDisposable
     private readonly CancellationTokenSource _stopping;
     private int _disposed;
 
-    private ContentServerHost(WebApplication app, CancellationTokenSource stopping, ContentRoot root, FaultRules faults, RequestLog log, int port, int? httpsPort)
+    private ContentServerHost(WebApplication app, CancellationTokenSource stopping, ContentRoot root, FaultRules faults, RequestLog log, int port, int? httpsPort, CrashReportEndpoint? reports)
     {
+        _reports = reports;
         _app = app;
         _stopping = stopping;
         Root = root.FullPath;
@@ -42,6 +43,11 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     public FaultRules Faults { get; }
 
+    private readonly CrashReportEndpoint? _reports;
+
+    /// <summary>The crash reports stored so far, oldest first; empty without a report folder.</summary>
+    public IReadOnlyList<System.Text.Json.Nodes.JsonObject> StoredReports() => _reports?.Stored() ?? [];
+
     public RequestLog Log { get; }
 
     /// <summary>
@@ -64,7 +70,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         var faults = options.Faults ?? new FaultRules();
         var log = new RequestLog();
         var stopping = new CancellationTokenSource();
-        var handler = new ContentRequestHandler(root, faults, log, options.LogLine, options.Time ?? TimeProvider.System, stopping.Token);
+        var reports = options.ReportFolder != null ? new CrashReportEndpoint(options.ReportFolder) : null;
+        var handler = new ContentRequestHandler(root, faults, log, options.LogLine, options.Time ?? TimeProvider.System, stopping.Token, reports);
 
         // The empty builder reads no configuration files or variables, so nothing on the machine moves the address.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root.FullPath });
@@ -100,7 +107,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             return null;
         }
         int plain = Bound(Uri.UriSchemeHttp) ?? throw new InvalidOperationException("the server reports no HTTP address");
-        return new ContentServerHost(app, stopping, root, faults, log, plain, options.HttpsPort != null ? Bound(Uri.UriSchemeHttps) : null);
+        return new ContentServerHost(app, stopping, root, faults, log, plain, options.HttpsPort != null ? Bound(Uri.UriSchemeHttps) : null, reports);
     }
 
     private static void CheckPort(int port)

@@ -16,6 +16,9 @@ public sealed class ContentServerOptions
     /// <summary>The certificate, with its private key, presented over HTTPS.</summary>
     public X509Certificate2? Certificate { get; init; }
 
+    /// <summary>Where crash reports sent to "/reports/crash" are stored; none serves no report endpoint.</summary>
+    public string? ReportFolder { get; init; }
+
     public FaultRules? Faults { get; init; }
 
     /// <summary>Receives one line per finished request.</summary>

@@ -60,6 +60,7 @@ public static class Program
                 Port = parsed.Port,
                 HttpsPort = parsed.HttpsPort,
                 Certificate = certificate,
+                ReportFolder = parsed.ReportFolder,
                 LogLine = Write,
             });
         }
@@ -71,6 +72,7 @@ public static class Program
         await using (host)
         {
             Write($"ContentServer: serving {host.Root} on {host.BaseUrl}");
+            if (parsed.ReportFolder != null) Write($"ContentServer: crash reports to {host.BaseUrl}/reports/crash are stored in {parsed.ReportFolder}");
             if (host.HttpsBaseUrl != null) Write($"ContentServer: and on {host.HttpsBaseUrl} with the certificate {parsed.CertificateFile} ({CertificateKeyHash(certificate!)})");
             try
             {

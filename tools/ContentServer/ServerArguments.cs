@@ -11,7 +11,7 @@ namespace ContentServer;
 /// </summary>
 internal sealed record ServerArguments(string Root, int Port)
 {
-    public const string Usage = "usage: ContentServer [--root DIR] [--port N] [--https-port N] [--certificate FILE] [--certificate-key FILE] [--settings FILE] [--make-certificate]";
+    public const string Usage = "usage: ContentServer [--root DIR] [--port N] [--https-port N] [--certificate FILE] [--certificate-key FILE] [--reports DIR] [--settings FILE] [--make-certificate]";
 
     /// <summary>The HTTPS port; none serves no HTTPS.</summary>
     public int? HttpsPort { get; init; }
@@ -20,6 +20,9 @@ internal sealed record ServerArguments(string Root, int Port)
     public string? CertificateFile { get; init; }
 
     public string? CertificateKeyFile { get; init; }
+
+    /// <summary>Where crash reports are stored; none serves no report endpoint.</summary>
+    public string? ReportFolder { get; init; }
 
     /// <summary>Only make (or keep) the development certificate, then exit.</summary>
     public bool MakeCertificateOnly { get; init; }
@@ -30,7 +33,7 @@ internal sealed record ServerArguments(string Root, int Port)
         string root = Path.Combine("build", "server");
         string settingsFile = Path.Combine("settings", "build.json");
         int? port = null, httpsPort = null;
-        string? certificate = null, key = null;
+        string? certificate = null, key = null, reports = null;
         bool makeOnly = false;
         error = null;
         for (int i = 0; i < args.Length; i++)
@@ -41,6 +44,7 @@ internal sealed record ServerArguments(string Root, int Port)
                 case "--settings" when i + 1 < args.Length: settingsFile = args[++i]; break;
                 case "--certificate" when i + 1 < args.Length: certificate = args[++i]; break;
                 case "--certificate-key" when i + 1 < args.Length: key = args[++i]; break;
+                case "--reports" when i + 1 < args.Length: reports = args[++i]; break;
                 case "--make-certificate": makeOnly = true; break;
                 case "--port" when i + 1 < args.Length:
                     if ((port = PortOf(args[++i])) == null)
@@ -76,6 +80,7 @@ internal sealed record ServerArguments(string Root, int Port)
         string? FromRepository(string? file) => string.IsNullOrEmpty(file) ? null : Path.GetFullPath(file, repository);
         certificate = certificate != null ? Path.GetFullPath(certificate) : FromRepository(LayeredSettings.Text(settings, "contentServer", "certificate"));
         key = key != null ? Path.GetFullPath(key) : FromRepository(LayeredSettings.Text(settings, "contentServer", "certificateKey"));
+        reports = reports != null ? Path.GetFullPath(reports) : FromRepository(LayeredSettings.Text(settings, "contentServer", "reports"));
 
         if (makeOnly)
         {
@@ -106,6 +111,7 @@ internal sealed record ServerArguments(string Root, int Port)
             HttpsPort = httpsPort,
             CertificateFile = httpsPort != null ? certificate : null,
             CertificateKeyFile = httpsPort != null ? key : null,
+            ReportFolder = reports,
         };
     }
 

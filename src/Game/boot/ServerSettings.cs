@@ -14,4 +14,6 @@ public sealed class ServerSettings
     /// repository. Empty trusts the server's certificate the usual way.
     /// </summary>
     public string ContentServerPin { get; set; } = "";
+    /// <summary>The crash report endpoint: a URL, or a path on <see cref="ContentServer"/>.</summary>
+    public string CrashReports { get; set; } = "/reports/crash";
 }

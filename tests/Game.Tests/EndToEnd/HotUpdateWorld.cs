@@ -57,7 +57,13 @@ public sealed class HotUpdateWorld : IDisposable
         ServerRoot = Path.Combine(Dir, "server");
         ContentBuilder.ContentBuild.CopyTree(Path.Combine(s_built.Value, "server"), ServerRoot);
         if (https) _certificate = DevelopmentCertificate.Ensure(Path.Combine(Dir, "tls", "server.crt"), Path.Combine(Dir, "tls", "server.key"));
-        Server = ContentServerHost.StartAsync(new ContentServerOptions { Root = ServerRoot, HttpsPort = https ? 0 : null, Certificate = _certificate })
+        Server = ContentServerHost.StartAsync(new ContentServerOptions
+        {
+            Root = ServerRoot,
+            HttpsPort = https ? 0 : null,
+            Certificate = _certificate,
+            ReportFolder = Path.Combine(Dir, "reports"),
+        })
             .GetAwaiter().GetResult();
 
         Loop = new FrameLoop(new DeviceProfile
