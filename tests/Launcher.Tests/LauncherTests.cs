@@ -53,7 +53,7 @@ public class LauncherTests
     public void The_start_scene_of_the_editor_profile_boots_headless_to_Playing()
     {
         var clock = new ManualClock();
-        var game = GameSetup.Create(new LaunchOptions { Profile = "editor" }, clock);
+        var game = GameSetup.Create(new LaunchOptions { Profile = "editor", ShowFps = true }, clock);
         try
         {
             // The splash of the update screen takes 5.2 s.
@@ -63,9 +63,15 @@ public class LauncherTests
             Assert.Same(Main.Instance!.m_MainCanvas, SceneObject.Find("Canvas")!.GetComponent<Engine.UI.Canvas>());
             Assert.Equal(DevicePlatform.WindowsEditor, Device.Current.Platform);
             Assert.StartsWith(game.Root.Replace('\\', '/'), GameConst.DataPath);
+            // The frame counter of the start scene draws over the screens, as the canvas's last child.
+            var counter = SceneObject.Find("ShowFPS")!;
+            Assert.Same(SceneObject.Find("Canvas")!.Node, counter.Node.Parent);
+            Assert.Equal(counter.Node, counter.Node.Parent!.GetChild(counter.Node.Parent.ChildCount - 1));
+            Assert.StartsWith("fps:", counter.GetComponent<ShowFPS>()!.text!.text);
         }
         finally
         {
+            ShowFPS.swich = false;
             GameConst.ResetPaths();
         }
     }
