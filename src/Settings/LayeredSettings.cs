@@ -43,6 +43,14 @@ public static class LayeredSettings
     public static string? Text(JsonObject settings, string section, string name) =>
         settings[section] is JsonObject s && s[name] is JsonValue v && v.TryGetValue(out string? text) ? text : null;
 
+    /// <summary>The number <paramref name="section"/>.<paramref name="name"/>, or null when it is missing or not a whole number.</summary>
+    public static long? Number(JsonObject settings, string section, string name)
+    {
+        if (settings[section] is not JsonObject s || s[name] is not JsonValue v) return null;
+        if (v.TryGetValue(out long number)) return number;
+        return v.TryGetValue(out string? text) && long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out number) ? number : null;
+    }
+
     private static JsonNode ParseScalar(string value)
     {
         if (bool.TryParse(value, out bool b)) return JsonValue.Create(b);

@@ -90,6 +90,18 @@ public sealed class ServerArgumentsTests : IDisposable
     }
 
     [Fact]
+    public void The_link_comes_from_the_settings_and_the_command_line_overrides_it()
+    {
+        var settings = RepositorySettings("\"intranetFileServer\": \"http://127.0.0.1:18123/httpfile/\"", "\"linkBytesPerSecond\": 5000000, \"linkLatencyMs\": 40");
+
+        Assert.Equal(new LinkShape(5_000_000, TimeSpan.FromMilliseconds(40)), ServerArguments.Parse(["--root", Root, "--settings", settings], out _, _noVariables)!.Link);
+        Assert.Equal(new LinkShape(1000, TimeSpan.FromMilliseconds(40)),
+            ServerArguments.Parse(["--root", Root, "--settings", settings, "--link-rate", "1000"], out _, _noVariables)!.Link);
+        Assert.Null(ServerArguments.Parse(["--root", Root, "--settings", settings, "--link-latency", "soon"], out var error, _noVariables));
+        Assert.Contains("not a whole number", error);
+    }
+
+    [Fact]
     public void Https_without_certificate_files_in_the_settings_is_refused()
     {
         var settings = RepositorySettings(

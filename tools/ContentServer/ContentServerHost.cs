@@ -71,7 +71,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         var log = new RequestLog();
         var stopping = new CancellationTokenSource();
         var reports = options.ReportFolder != null ? new CrashReportEndpoint(options.ReportFolder) : null;
-        var handler = new ContentRequestHandler(root, faults, log, options.LogLine, options.Time ?? TimeProvider.System, stopping.Token, reports);
+        var handler = new ContentRequestHandler(root, faults, log, options.LogLine, options.Time ?? TimeProvider.System, stopping.Token, reports, options.Link);
 
         // The empty builder reads no configuration files or variables, so nothing on the machine moves the address.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root.FullPath });

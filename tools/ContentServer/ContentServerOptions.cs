@@ -19,6 +19,9 @@ public sealed class ContentServerOptions
     /// <summary>Where crash reports sent to "/reports/crash" are stored; none serves no report endpoint.</summary>
     public string? ReportFolder { get; init; }
 
+    /// <summary>The network link every answer goes over; none answers at loopback speed.</summary>
+    public LinkShape? Link { get; init; }
+
     public FaultRules? Faults { get; init; }
 
     /// <summary>Receives one line per finished request.</summary>

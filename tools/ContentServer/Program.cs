@@ -61,6 +61,7 @@ public static class Program
                 HttpsPort = parsed.HttpsPort,
                 Certificate = certificate,
                 ReportFolder = parsed.ReportFolder,
+                Link = parsed.Link,
                 LogLine = Write,
             });
         }
@@ -72,6 +73,7 @@ public static class Program
         await using (host)
         {
             Write($"ContentServer: serving {host.Root} on {host.BaseUrl}");
+            if (!parsed.Link.IsNone) Write($"ContentServer: link shaped to {parsed.Link}");
             if (parsed.ReportFolder != null) Write($"ContentServer: crash reports to {host.BaseUrl}/reports/crash are stored in {parsed.ReportFolder}");
             if (host.HttpsBaseUrl != null) Write($"ContentServer: and on {host.HttpsBaseUrl} with the certificate {parsed.CertificateFile} ({CertificateKeyHash(certificate!)})");
             try

@@ -11,7 +11,7 @@ namespace ContentServer;
 /// </summary>
 internal sealed record ServerArguments(string Root, int Port)
 {
-    public const string Usage = "usage: ContentServer [--root DIR] [--port N] [--https-port N] [--certificate FILE] [--certificate-key FILE] [--reports DIR] [--settings FILE] [--make-certificate]";
+    public const string Usage = "usage: ContentServer [--root DIR] [--port N] [--https-port N] [--certificate FILE] [--certificate-key FILE] [--reports DIR] [--link-rate BYTES_PER_SECOND] [--link-latency MS] [--settings FILE] [--make-certificate]";
 
     /// <summary>The HTTPS port; none serves no HTTPS.</summary>
     public int? HttpsPort { get; init; }
@@ -24,6 +24,9 @@ internal sealed record ServerArguments(string Root, int Port)
     /// <summary>Where crash reports are stored; none serves no report endpoint.</summary>
     public string? ReportFolder { get; init; }
 
+    /// <summary>The link every answer goes over: a rate per connection and a wait before the first byte.</summary>
+    public LinkShape Link { get; init; } = LinkShape.None;
+
     /// <summary>Only make (or keep) the development certificate, then exit.</summary>
     public bool MakeCertificateOnly { get; init; }
 
@@ -33,6 +36,7 @@ internal sealed record ServerArguments(string Root, int Port)
         string root = Path.Combine("build", "server");
         string settingsFile = Path.Combine("settings", "build.json");
         int? port = null, httpsPort = null;
+        long? linkRate = null, linkLatency = null;
         string? certificate = null, key = null, reports = null;
         bool makeOnly = false;
         error = null;
@@ -52,6 +56,17 @@ internal sealed record ServerArguments(string Root, int Port)
                         error = $"the port {args[i]} is not a number from 0 to 65535";
                         return null;
                     }
+                    break;
+                case "--link-rate" when i + 1 < args.Length:
+                case "--link-latency" when i + 1 < args.Length:
+                    bool isRate = args[i] == "--link-rate";
+                    if (!long.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out long amount))
+                    {
+                        error = $"{(isRate ? "the link rate" : "the link latency")} {args[i]} is not a whole number";
+                        return null;
+                    }
+                    if (isRate) linkRate = amount;
+                    else linkLatency = amount;
                     break;
                 case "--https-port" when i + 1 < args.Length:
                     if ((httpsPort = PortOf(args[++i])) == null)
@@ -106,8 +121,16 @@ internal sealed record ServerArguments(string Root, int Port)
             error = $"HTTPS needs a certificate: the settings {settingsFile} name no contentServer.certificate and certificateKey";
             return null;
         }
+        linkRate ??= LayeredSettings.Number(settings, "contentServer", "linkBytesPerSecond") ?? 0;
+        linkLatency ??= LayeredSettings.Number(settings, "contentServer", "linkLatencyMs") ?? 0;
+        if (linkRate < 0 || linkLatency < 0)
+        {
+            error = "the link rate and latency are 0 (none) or more";
+            return null;
+        }
         return new ServerArguments(root, port.Value)
         {
+            Link = new LinkShape(linkRate.Value, TimeSpan.FromMilliseconds(linkLatency.Value)),
             HttpsPort = httpsPort,
             CertificateFile = httpsPort != null ? certificate : null,
             CertificateKeyFile = httpsPort != null ? key : null,
