@@ -31,7 +31,7 @@ public sealed class CrashReportManager : Behaviour
         if (d.IsMobile && Reporter == null)
         {
             Log.Info("CrashReport Init Start");
-            var reporter = new CrashReporter(GameConst.LogPath, ReportUrl(BuildSettings.Current.Servers), ReportScrubber.ForCurrentSettings())
+            var reporter = new CrashReporter(GameConst.LogPath, ReportUrl(BuildSettings.Current.Servers), ReportScrubber.ForCurrentSettings(), () => !IsMissing(this))
             {
                 DebugMode = d.IsDebugBuild,
                 ExtraDataProvider = ProvideExtraData,

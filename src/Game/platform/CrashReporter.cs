@@ -36,8 +36,12 @@ public sealed class CrashReporter : IDisposable
 
     private sealed record Snapshot(string Scene, GameManager.State State, VersionConfig? Version, int Environment, string Platform, IReadOnlyDictionary<string, string> Device);
 
-    public CrashReporter(string logPath, string endpoint, ReportScrubber scrubber)
+    private readonly Func<bool>? _isCurrent;
+
+    /// <summary><paramref name="isCurrent"/> tells whether the run that made the reporter still goes on; once it does not, the reporter stops listening.</summary>
+    public CrashReporter(string logPath, string endpoint, ReportScrubber scrubber, Func<bool>? isCurrent = null)
     {
+        _isCurrent = isCurrent;
         _store = new CrashReportStore(logPath);
         _endpoint = endpoint;
         _scrubber = scrubber;
@@ -222,7 +226,19 @@ public sealed class CrashReporter : IDisposable
         _context = new Snapshot(scene, state, version, GameConst.NET_ENV, loop.Device.Platform.ToString(), device);
     }
 
-    private void OnUnhandled(object sender, UnhandledExceptionEventArgs e) => ReportUnhandled(e.ExceptionObject);
+    private void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
+    {
+        if (IsLeftBehind()) return;
+        ReportUnhandled(e.ExceptionObject);
+    }
+
+    // A reporter of an ended run (its manager destroyed with its world) must not report into another run's files.
+    private bool IsLeftBehind()
+    {
+        if (_isCurrent == null || _isCurrent()) return false;
+        Dispose();
+        return true;
+    }
 
     // The process is going down: the report is written now and sent by the next launch.
     internal string? ReportUnhandled(object? thrown)
@@ -233,6 +249,7 @@ public sealed class CrashReporter : IDisposable
 
     private void OnLog(string text, string stack, LogType type)
     {
+        if (IsLeftBehind()) return;
         _recent.Add(type, text);
         if (type != LogType.Exception) return;
         int colon = text.IndexOf(": ", StringComparison.Ordinal);
@@ -243,7 +260,7 @@ public sealed class CrashReporter : IDisposable
     private void OnLuaLog(LuaLogLevel level, string text)
     {
         const string Traceback = "stack traceback:";
-        if (level != LuaLogLevel.Error) return;
+        if (level != LuaLogLevel.Error || IsLeftBehind()) return;
         int at = text.IndexOf(Traceback, StringComparison.Ordinal);
         if (at < 0) return;
         ReportException("LuaException", text[..at].TrimEnd(), text[at..], "script");

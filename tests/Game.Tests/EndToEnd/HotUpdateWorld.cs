@@ -79,10 +79,12 @@ public sealed class HotUpdateWorld : IDisposable
         var repo = BuildSettings.Load(Path.Combine(RepoRoot, "settings", "build.json"), new Dictionary<string, string?>());
         BuildSettings.Current.Servers.IntranetFileServer = Server.BaseUrl + "/httpfile/";
         BuildSettings.Current.Servers.IntranetAssetServer = Server.BaseUrl + "/assets/";
+        BuildSettings.Current.Servers.CrashReports = Server.BaseUrl + "/reports/crash";
         if (https)
         {
             BuildSettings.Current.Servers.ContentServer = Server.HttpsBaseUrl!;
             BuildSettings.Current.Servers.ContentServerPin = "tls/server.crt";
+            BuildSettings.Current.Servers.CrashReports = Server.HttpsBaseUrl + "/reports/crash";
             ContentServerPin.Apply(BuildSettings.Current.Servers, Dir, Loop.CertificatePins);
         }
         // The content was packed and encrypted with the repository's keys.

@@ -15,7 +15,9 @@ public sealed class CrashReportManagerTests : IAsyncLifetime
     {
         Directory.CreateDirectory(Path.Combine(_world.Dir, "root"));
         _server = await ContentServerHost.StartAsync(new ContentServerOptions { Root = Path.Combine(_world.Dir, "root"), ReportFolder = Path.Combine(_world.Dir, "reports") });
+        // The endpoint's path on the content server, as the settings give it.
         BuildSettings.Current.Servers.ContentServer = _server.BaseUrl;
+        BuildSettings.Current.Servers.CrashReports = "/reports/crash";
     }
 
     public async System.Threading.Tasks.Task DisposeAsync()
@@ -158,5 +160,23 @@ public sealed class CrashReportOffThePhoneTests
         Assert.Null(manager.Reporter);
         Assert.Equal(0f, manager.lowMemCnt);
         Assert.False(Directory.Exists(Path.Combine(GameConst.LogPath, CrashReportStore.FolderName)));
+    }
+
+    [Fact]
+    public void A_reporter_left_behind_by_an_ended_run_reports_nothing_of_the_next_one()
+    {
+        string folder;
+        using (new GameWorld(DevicePlatform.Android))
+        {
+            // The run ends without destroying its objects.
+            var manager = new SceneObject("Crash").AddComponent<CrashReportManager>();
+            manager.Init();
+            folder = manager.Reporter!.Store.Folder;
+        }
+        using var next = new GameWorld(DevicePlatform.Android);
+
+        Log.Exception(new InvalidOperationException("of the next run"));
+
+        Assert.False(Directory.Exists(folder), "the ended run's reporter wrote a report");
     }
 }
