@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Game.Tests;
 
 public class CrashReportTests
@@ -8,14 +6,7 @@ public class CrashReportTests
     public void A_script_that_fails_in_a_callback_of_the_host_leaves_a_report_file_that_the_content_server_stores()
     {
         using var w = new HotUpdateWorld(https: true);
-        LaunchSeam.Current = new LaunchSeam { BuildUpdateView = () => w.Screen };
-        var canvas = new SceneObject("Canvas", ui: true);
-        canvas.AddComponent<Engine.UI.Canvas>();
-        new SceneObject("UIRoot", ui: true).Node.SetParent(canvas.Node, false);
-        Directory.CreateDirectory(GameConst.UserPath);
-        File.WriteAllText(GameConst.UserPath + "/LOG.txt", "");
-        w.Boot(environment: 3);
-        w.RunUntil(() => w.State == GameManager.State.Playing, what: "Playing");
+        w.LaunchWithScripts(environment: 3);
 
         // The scripts ask the host for an asset; the host calls them back, and the callback fails.
         LuaManager.Instance!.luaState!.DoString("""

@@ -278,14 +278,7 @@ public class LaunchToPlayingTests
     public void A_fresh_install_goes_through_the_hot_update_to_Playing_and_the_scripts_build_their_screen()
     {
         using var w = new HotUpdateWorld();
-        LaunchSeam.Current = new LaunchSeam { BuildUpdateView = () => w.Screen };
-        // The UI root that the start scene provides.
-        var canvas = new SceneObject("Canvas", ui: true);
-        canvas.AddComponent<Engine.UI.Canvas>();
-        var root = new SceneObject("UIRoot", ui: true);
-        root.Node.SetParent(canvas.Node, false);
-        w.Boot();
-        w.RunUntil(() => w.State == GameManager.State.Playing, what: "Playing");
+        var root = w.LaunchWithScripts();
         Assert.Equal("1.0.2", w.LocalVersion().Version);
         Assert.Contains(w.Logs, l => l.text.StartsWith("[main] Init"));
         Assert.Contains(w.Logs, l => l.text.StartsWith("[login] "));
@@ -306,15 +299,7 @@ public class LaunchToPlayingTests
     public void In_the_production_environment_the_update_comes_over_pinned_https_and_the_new_scripts_fill_the_login_screen()
     {
         using var w = new HotUpdateWorld(https: true);
-        LaunchSeam.Current = new LaunchSeam { BuildUpdateView = () => w.Screen };
-        var canvas = new SceneObject("Canvas", ui: true);
-        canvas.AddComponent<Engine.UI.Canvas>();
-        new SceneObject("UIRoot", ui: true).Node.SetParent(canvas.Node, false);
-        // LOG.txt keeps the log verbose in environment 3, as the launcher's --env writes it.
-        Directory.CreateDirectory(GameConst.UserPath);
-        File.WriteAllText(GameConst.UserPath + "/LOG.txt", "");
-        w.Boot(environment: 3);
-        w.RunUntil(() => w.State == GameManager.State.Playing, what: "Playing");
+        w.LaunchWithScripts(environment: 3);
 
         Assert.Equal(3, GameConst.NET_ENV);
         Assert.Contains(w.Logs, l => l.text.StartsWith("Request Version URL:" + w.Server.HttpsBaseUrl + "/qm_openbeta/android/1/version.json"));

@@ -113,6 +113,28 @@ public sealed class HotUpdateWorld : IDisposable
         obj.SetActive(true);
     }
 
+    /// <summary>
+    /// Launches with the scripts running under the UI root the start scene provides (returned), in the given
+    /// environment, to <see cref="GameManager.State.Playing"/>. From environment 3 on, LOG.txt keeps the log verbose,
+    /// as the launcher's --env writes it.
+    /// </summary>
+    public SceneObject LaunchWithScripts(int environment = 1)
+    {
+        LaunchSeam.Current = new LaunchSeam { BuildUpdateView = () => Screen };
+        var canvas = new SceneObject("Canvas", ui: true);
+        canvas.AddComponent<Engine.UI.Canvas>();
+        var root = new SceneObject("UIRoot", ui: true);
+        root.Node.SetParent(canvas.Node, false);
+        if (environment >= 3)
+        {
+            Directory.CreateDirectory(GameConst.UserPath);
+            File.WriteAllText(GameConst.UserPath + "/LOG.txt", "");
+        }
+        Boot(environment);
+        RunUntil(() => State == GameManager.State.Playing, what: "Playing");
+        return root;
+    }
+
     public GameManager.State State => GameManager.HasInstance ? GameManager.Instance.m_CurState : GameManager.State.None;
 
     /// <summary>Runs frames until the condition holds; fails after the given number of frames.</summary>
