@@ -6,6 +6,9 @@ cd "$(dirname "$0")/.."
 config="${1:-Debug}"
 dotnet build Game.slnx -c "$config" -nologo -v q -clp:ErrorsOnly
 
+# The content server's development certificate: made once on this machine, renewed near its end; the game pins it.
+dotnet "build/bin/ContentServer/$config/net10.0/ContentServer.dll" --settings settings/build.json --make-certificate
+
 dotnet "build/bin/ContentBuilder/$config/net10.0/ContentBuilder.dll" --content content --out build --settings settings/build.json
 
 # The images are painted once and kept in build/art until the painter changes.

@@ -17,6 +17,11 @@ function Update(dt)
   elapsed = elapsed + (dt or 0)
 end
 
+-- The host reads the interpreter's memory through this, for the frame counter.
+function Collectgarbage(option)
+  return collectgarbage(option)
+end
+
 function Elapsed()
   return elapsed
 end

@@ -23,6 +23,7 @@ public sealed class HotUpdateWorld : IDisposable
     public readonly SimulatedActivity Activity = new("orvani", initDelayFrames: 3);
     public readonly List<(string text, LogType type)> Logs = new();
     private readonly TextWriter? _console;
+    private readonly System.Security.Cryptography.X509Certificates.X509Certificate2? _certificate;
 
     public static string RepoRoot
     {
@@ -49,13 +50,22 @@ public sealed class HotUpdateWorld : IDisposable
         JsonNode.Parse(File.ReadAllText(Path.Combine(RepoRoot, "settings", "signing.json")),
             documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!["manifestPrivateKey"]!.GetValue<string>();
 
-    public HotUpdateWorld(bool checkSignature = false)
+    /// <summary>A world whose server also serves HTTPS, with its certificate pinned, when <paramref name="https"/> is set.</summary>
+    public HotUpdateWorld(bool checkSignature = false, bool https = false)
     {
         Dir = Path.Combine(Path.GetTempPath(), "hotupdate-" + Guid.NewGuid().ToString("N"));
         ContentBuilder.ContentBuild.CopyTree(Path.Combine(s_built.Value, "package"), Path.Combine(Dir, "package"));
         ServerRoot = Path.Combine(Dir, "server");
         ContentBuilder.ContentBuild.CopyTree(Path.Combine(s_built.Value, "server"), ServerRoot);
-        Server = ContentServerHost.StartAsync(ServerRoot, 0).GetAwaiter().GetResult();
+        if (https) _certificate = DevelopmentCertificate.Ensure(Path.Combine(Dir, "tls", "server.crt"), Path.Combine(Dir, "tls", "server.key"));
+        Server = ContentServerHost.StartAsync(new ContentServerOptions
+        {
+            Root = ServerRoot,
+            HttpsPort = https ? 0 : null,
+            Certificate = _certificate,
+            ReportFolder = Path.Combine(Dir, "reports"),
+        })
+            .GetAwaiter().GetResult();
 
         Loop = new FrameLoop(new DeviceProfile
         {
@@ -70,6 +80,14 @@ public sealed class HotUpdateWorld : IDisposable
         var repo = BuildSettings.Load(Path.Combine(RepoRoot, "settings", "build.json"), new Dictionary<string, string?>());
         BuildSettings.Current.Servers.IntranetFileServer = Server.BaseUrl + "/httpfile/";
         BuildSettings.Current.Servers.IntranetAssetServer = Server.BaseUrl + "/assets/";
+        BuildSettings.Current.Servers.CrashReports = Server.BaseUrl + "/reports/crash";
+        if (https)
+        {
+            BuildSettings.Current.Servers.ContentServer = Server.HttpsBaseUrl!;
+            BuildSettings.Current.Servers.ContentServerPin = "tls/server.crt";
+            BuildSettings.Current.Servers.CrashReports = Server.HttpsBaseUrl + "/reports/crash";
+            ContentServerPin.Apply(BuildSettings.Current.Servers, Dir, Loop.CertificatePins);
+        }
         // The content was packed and encrypted with the repository's keys.
         BuildSettings.Current.Keys = repo.Keys;
         BuildSettings.Current.Keys.ManifestPublicKey = checkSignature ? repo.Keys.ManifestPublicKey : "";
@@ -89,15 +107,34 @@ public sealed class HotUpdateWorld : IDisposable
 
     private void OnLog(string text, string stack, LogType type) => Logs.Add((text, type));
 
-    /// <summary>The boot object with its scene values, as the start scene has it.</summary>
-    public void Boot()
+    /// <summary>The boot object with its scene values, as the start scene has it, in the given environment.</summary>
+    public void Boot(int environment = 1)
     {
         var obj = new SceneObject("Main");
         obj.SetActive(false);
         var main = obj.AddComponent<Main>();
         main.m_SdkType = SdkType.orvani;
-        main.m_DefaultEnv = 1;
+        main.m_DefaultEnv = environment;
         obj.SetActive(true);
+    }
+
+    /// <summary>
+    /// Launches with the scripts running under the UI root the start scene provides (returned), in the given
+    /// environment, to <see cref="GameManager.State.Playing"/>. From environment 3 on, LOG.txt keeps the log verbose,
+    /// as the launcher's --env writes it.
+    /// </summary>
+    public SceneObject LaunchWithScripts(int environment = 1)
+    {
+        LaunchSeam.Current = new LaunchSeam();
+        var root = SceneObject.Find("UIRoot")!;
+        if (environment >= 3)
+        {
+            Directory.CreateDirectory(GameConst.UserPath);
+            File.WriteAllText(GameConst.UserPath + "/LOG.txt", "");
+        }
+        Boot(environment);
+        RunUntil(() => State == GameManager.State.Playing, what: "Playing");
+        return root;
     }
 
     public GameManager.State State => GameManager.HasInstance ? GameManager.Instance.m_CurState : GameManager.State.None;
@@ -173,6 +210,7 @@ public sealed class HotUpdateWorld : IDisposable
         Log.MessageReceived -= OnLog;
         Log.Console = _console;
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _certificate?.Dispose();
         GameWorld.ResetProcessState();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
