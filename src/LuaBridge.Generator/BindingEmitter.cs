@@ -115,6 +115,7 @@ internal sealed class BindingEmitter
         sb.AppendLine();
         sb.AppendLine($"    public static {typeName} ToValue(LuaState state, nint L, int idx)");
         sb.AppendLine("    {");
+        sb.AppendLine("        if (lua_type(L, idx) != LUA_TTABLE) return default;");
         sb.AppendLine("        var t = LuaMarshal.Absolute(L, idx);");
         for (var i = 0; i < value.Fields.Count; i++)
         {
