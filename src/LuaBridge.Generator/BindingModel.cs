@@ -1,4 +1,6 @@
+using System;
 using System.Collections.Generic;
+using Microsoft.CodeAnalysis;
 
 namespace LuaBridge.Generator;
 
@@ -6,8 +8,9 @@ namespace LuaBridge.Generator;
 internal sealed class BindingModel
 {
     public BindingModel(string assemblyName, IReadOnlyList<ExportedType> exports, IReadOnlyList<ExportedValueType> valueTypes,
-        IReadOnlyList<string> errors, MarshalClassifier classifier)
+        IReadOnlyList<string> errors, MarshalClassifier classifier, Func<ISymbol, bool> markedAfterMain)
     {
+        _markedAfterMain = markedAfterMain;
         AssemblyName = assemblyName;
         Exports = exports;
         ValueTypes = valueTypes;
@@ -25,4 +28,9 @@ internal sealed class BindingModel
     public MarshalClassifier Classifier { get; }
 
     public bool IsEmpty => Exports.Count == 0 && ValueTypes.Count == 0 && Errors.Count == 0;
+
+    private readonly Func<ISymbol, bool> _markedAfterMain;
+
+    /// <summary>True when scripts may use the member only after their "Main" has been called: it or its class is marked so.</summary>
+    public bool IsAfterMain(ISymbol member, ExportedType owner) => _markedAfterMain(member) || _markedAfterMain(owner.Type);
 }

@@ -14,7 +14,7 @@ namespace LuaBridge.Generator;
 internal sealed class ExportCollector
 {
     private readonly IAssemblySymbol _assembly;
-    private readonly INamedTypeSymbol? _exportAttribute, _exportTypeAttribute, _valueTypeAttribute, _hideAttribute;
+    private readonly INamedTypeSymbol? _exportAttribute, _exportTypeAttribute, _valueTypeAttribute, _hideAttribute, _afterMainAttribute;
     private readonly List<ExportedType> _exports = new();
     private readonly Dictionary<ITypeSymbol, ExportedType> _exportsByType = new(SymbolEqualityComparer.Default);
     private readonly Dictionary<ITypeSymbol, ExportedValueType> _valueTypes = new(SymbolEqualityComparer.Default);
@@ -27,6 +27,7 @@ internal sealed class ExportCollector
         _exportTypeAttribute = compilation.GetTypeByMetadataName("LuaBridge.LuaExportTypeAttribute");
         _valueTypeAttribute = compilation.GetTypeByMetadataName("LuaBridge.LuaValueTypeAttribute");
         _hideAttribute = compilation.GetTypeByMetadataName("LuaBridge.LuaHideAttribute");
+        _afterMainAttribute = compilation.GetTypeByMetadataName("LuaBridge.LuaAfterMainAttribute");
     }
 
     /// <summary>The exports of the compilation's own assembly.</summary>
@@ -56,7 +57,8 @@ internal sealed class ExportCollector
             else export.Members = CollectMembers(export.Type, classifier);
         }
         var ordered = _exports.OrderBy(e => e.Rank).ThenBy(e => e.BindingClassName, StringComparer.Ordinal).ToList();
-        return new BindingModel(_assembly.Name, ordered, _valueTypes.Values.ToList(), _errors, classifier);
+        return new BindingModel(_assembly.Name, ordered, _valueTypes.Values.ToList(), _errors, classifier,
+            symbol => _afterMainAttribute != null && symbol.GetAttributes().Any(a => Is(a, _afterMainAttribute)));
     }
 
     private void ReadAssemblyAttributes()
