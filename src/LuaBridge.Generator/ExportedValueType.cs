@@ -32,16 +32,4 @@ internal sealed class ExportedValueType
 }
 
 /// <summary>One field of a value type's table.</summary>
-internal sealed class ValueField
-{
-    public ValueField(string name, ITypeSymbol type, bool settable)
-    {
-        Name = name;
-        Type = type;
-        Settable = settable;
-    }
-
-    public string Name { get; }
-    public ITypeSymbol Type { get; }
-    public bool Settable { get; }
-}
+internal sealed record ValueField(string Name, ITypeSymbol Type, bool Settable);

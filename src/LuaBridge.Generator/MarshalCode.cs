@@ -40,29 +40,29 @@ internal sealed class MarshalCode
     {
         var marshal = _classifier.Classify(type);
         var typeName = TypeName(type);
-        var m = Literal(method);
+        var name = Literal(method);
         return marshal.Kind switch
         {
-            MarshalKind.Number => $"({typeName})LuaMarshal.CheckNumber(L, {index}, {m}, {arg})",
-            MarshalKind.Boolean => $"LuaMarshal.CheckBoolean(L, {index}, {m}, {arg})",
-            MarshalKind.String => $"LuaMarshal.CheckString(L, {index}, {m}, {arg})",
-            MarshalKind.Bytes => $"LuaMarshal.CheckBytes(L, {index}, {m}, {arg})",
-            MarshalKind.Enum => $"({typeName})(long)LuaMarshal.CheckNumber(L, {index}, {m}, {arg})",
-            MarshalKind.NullableNumber => $"(lua_type(L, {index}) <= 0 ? ({typeName})null : ({TypeName(marshal.Element!)})LuaMarshal.CheckNumber(L, {index}, {m}, {arg}))",
-            MarshalKind.NullableBoolean => $"(lua_type(L, {index}) <= 0 ? (bool?)null : LuaMarshal.CheckBoolean(L, {index}, {m}, {arg}))",
-            MarshalKind.Object => $"LuaMarshal.CheckObject<{typeName}>(L, {index}, {m}, {arg})",
+            MarshalKind.Number => $"({typeName})LuaMarshal.CheckNumber(L, {index}, {name}, {arg})",
+            MarshalKind.Boolean => $"LuaMarshal.CheckBoolean(L, {index}, {name}, {arg})",
+            MarshalKind.String => $"LuaMarshal.CheckString(L, {index}, {name}, {arg})",
+            MarshalKind.Bytes => $"LuaMarshal.CheckBytes(L, {index}, {name}, {arg})",
+            MarshalKind.Enum => $"({typeName})(long)LuaMarshal.CheckNumber(L, {index}, {name}, {arg})",
+            MarshalKind.NullableNumber => $"(lua_type(L, {index}) <= 0 ? ({typeName})null : ({TypeName(marshal.Element!)})LuaMarshal.CheckNumber(L, {index}, {name}, {arg}))",
+            MarshalKind.NullableBoolean => $"(lua_type(L, {index}) <= 0 ? (bool?)null : LuaMarshal.CheckBoolean(L, {index}, {name}, {arg}))",
+            MarshalKind.Object => $"LuaMarshal.CheckObject<{typeName}>(L, {index}, {name}, {arg})",
             MarshalKind.Any => $"LuaMarshal.CheckAny(state, L, {index})",
-            MarshalKind.Function => $"LuaMarshal.CheckFunction(state, L, {index}, {m}, {arg})",
-            MarshalKind.Table => $"LuaMarshal.CheckTable(state, L, {index}, {m}, {arg})",
-            MarshalKind.Delegate => $"LuaMarshal.CheckDelegate<{typeName}>(state, L, {index}, {m}, {arg})",
-            MarshalKind.Vector2 => $"LuaMarshal.CheckVector2(L, {index}, {m}, {arg})",
-            MarshalKind.Vector3 => $"LuaMarshal.CheckVector3(L, {index}, {m}, {arg})",
-            MarshalKind.Vector4 => $"LuaMarshal.CheckVector4(L, {index}, {m}, {arg})",
-            MarshalKind.Quaternion => $"LuaMarshal.CheckQuaternion(L, {index}, {m}, {arg})",
-            MarshalKind.ValueType => $"{_valueTypes[type].BindingClassName}.Check(state, L, {index}, {m}, {arg})",
-            MarshalKind.Array => $"LuaMarshal.CheckArray<{TypeName(marshal.Element!)}>(state, L, {index}, {m}, {arg})",
-            MarshalKind.List => $"LuaMarshal.CheckList<{TypeName(marshal.Element!)}>(state, L, {index}, {m}, {arg})",
-            MarshalKind.Convert => $"LuaMarshal.CheckConvert<{typeName}>(state, L, {index}, {m}, {arg})",
+            MarshalKind.Function => $"LuaMarshal.CheckFunction(state, L, {index}, {name}, {arg})",
+            MarshalKind.Table => $"LuaMarshal.CheckTable(state, L, {index}, {name}, {arg})",
+            MarshalKind.Delegate => $"LuaMarshal.CheckDelegate<{typeName}>(state, L, {index}, {name}, {arg})",
+            MarshalKind.Vector2 => $"LuaMarshal.CheckVector2(L, {index}, {name}, {arg})",
+            MarshalKind.Vector3 => $"LuaMarshal.CheckVector3(L, {index}, {name}, {arg})",
+            MarshalKind.Vector4 => $"LuaMarshal.CheckVector4(L, {index}, {name}, {arg})",
+            MarshalKind.Quaternion => $"LuaMarshal.CheckQuaternion(L, {index}, {name}, {arg})",
+            MarshalKind.ValueType => $"{_valueTypes[type].BindingClassName}.Check(state, L, {index}, {name}, {arg})",
+            MarshalKind.Array => $"LuaMarshal.CheckArray<{TypeName(marshal.Element!)}>(state, L, {index}, {name}, {arg})",
+            MarshalKind.List => $"LuaMarshal.CheckList<{TypeName(marshal.Element!)}>(state, L, {index}, {name}, {arg})",
+            MarshalKind.Convert => $"LuaMarshal.CheckConvert<{typeName}>(state, L, {index}, {name}, {arg})",
             _ => "default",
         };
     }

@@ -2,19 +2,8 @@ using Microsoft.CodeAnalysis;
 
 namespace LuaBridge.Generator;
 
-/// <summary>A C# type's way across to Lua, with the element type of a collection or nullable.</summary>
-internal readonly struct MarshalType
+/// <summary>A C# type's way across to Lua, with the element of an array or list, or the inner type of a nullable number.</summary>
+internal readonly record struct MarshalType(MarshalKind Kind, ITypeSymbol? Element = null)
 {
-    public MarshalType(MarshalKind kind, ITypeSymbol? element = null)
-    {
-        Kind = kind;
-        Element = element;
-    }
-
-    public MarshalKind Kind { get; }
-
-    /// <summary>The element of an array or list, or the inner type of a nullable number.</summary>
-    public ITypeSymbol? Element { get; }
-
     public bool IsBindable => Kind is not (MarshalKind.Unsupported or MarshalKind.Void);
 }

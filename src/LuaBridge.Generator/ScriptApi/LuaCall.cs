@@ -56,16 +56,4 @@ internal sealed class LuaCall
 }
 
 /// <summary>One argument or result of a call from Lua.</summary>
-internal sealed class LuaValue
-{
-    public LuaValue(string name, string type, bool optional)
-    {
-        Name = name;
-        Type = type;
-        Optional = optional;
-    }
-
-    public string Name { get; }
-    public string Type { get; }
-    public bool Optional { get; }
-}
+internal sealed record LuaValue(string Name, string Type, bool Optional);

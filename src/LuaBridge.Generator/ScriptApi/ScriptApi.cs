@@ -60,21 +60,9 @@ internal sealed class ScriptApi
 }
 
 /// <summary>A bound class, interface or enum as the API pages describe it.</summary>
-internal sealed class ApiClass
+internal sealed record ApiClass(ExportedType Export, string Summary, string Subsystem, bool AfterMain)
 {
-    public ApiClass(ExportedType export, string summary, string subsystem, bool afterMain)
-    {
-        Export = export;
-        Summary = summary;
-        Subsystem = subsystem;
-        AfterMain = afterMain;
-    }
-
-    public ExportedType Export { get; }
     public string LuaPath => Export.LuaPath;
-    public string Summary { get; }
-    public string Subsystem { get; }
-    public bool AfterMain { get; }
 
     public string Kind => Export.IsEnum ? "enum" : Export.Type.TypeKind == TypeKind.Interface ? "interface"
         : Export.Type.IsStatic ? "static class" : "class";
@@ -84,56 +72,13 @@ internal sealed class ApiClass
 }
 
 /// <summary>A Lua function of a class: one name with the overloads it dispatches between.</summary>
-internal sealed class ApiFunction
-{
-    public ApiFunction(string name, bool isStatic, IReadOnlyList<ApiCall> overloads)
-    {
-        Name = name;
-        IsStatic = isStatic;
-        Overloads = overloads;
-    }
-
-    public string Name { get; }
-    public bool IsStatic { get; }
-    public IReadOnlyList<ApiCall> Overloads { get; }
-}
+internal sealed record ApiFunction(string Name, bool IsStatic, IReadOnlyList<ApiCall> Overloads);
 
 /// <summary>One overload: how it is called, its description and whether it waits for Main.</summary>
-internal sealed class ApiCall
-{
-    public ApiCall(LuaCall call, string summary, bool afterMain)
-    {
-        Call = call;
-        Summary = summary;
-        AfterMain = afterMain;
-    }
-
-    public LuaCall Call { get; }
-    public string Summary { get; }
-    public bool AfterMain { get; }
-}
+internal sealed record ApiCall(LuaCall Call, string Summary, bool AfterMain);
 
 /// <summary>A field or property as scripts read and write it.</summary>
-internal sealed class ApiField
+internal sealed record ApiField(string Name, string Type, bool IsStatic, bool CanGet, bool CanSet, string Summary, bool AfterMain)
 {
-    public ApiField(string name, string type, bool isStatic, bool canGet, bool canSet, string summary, bool afterMain)
-    {
-        Name = name;
-        Type = type;
-        IsStatic = isStatic;
-        CanGet = canGet;
-        CanSet = canSet;
-        Summary = summary;
-        AfterMain = afterMain;
-    }
-
-    public string Name { get; }
-    public string Type { get; }
-    public bool IsStatic { get; }
-    public bool CanGet { get; }
-    public bool CanSet { get; }
-    public string Summary { get; }
-    public bool AfterMain { get; }
-
     public string Access => CanGet && CanSet ? "read, write" : CanGet ? "read" : "write";
 }
