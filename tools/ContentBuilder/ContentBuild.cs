@@ -48,7 +48,8 @@ internal static class ContentBuild
             var (serverRes, patches) = BuildServerTree(first, second, mainLua, tree);
             serverRes.bundles.AddRange(BundleStep.Write(secondBundles, _ => true, tree, bundleKey));
             serverRes.SaveToPath(Path.Combine(tree, "res.json"));
-            SignManifest(Path.Combine(tree, "res.json"));
+            Sign(Path.Combine(tree, "res.json"));
+            Sign(Path.Combine(tree, "version.json"));
             var folders = ServerLayout.Folders(settings, second.Version.MainVersion);
             foreach (var folder in folders) CopyTree(tree, Path.Combine(server, folder));
             Directory.Delete(tree, true);
@@ -171,13 +172,13 @@ internal static class ContentBuild
         Directory.Move(staged, target);
     }
 
-    /// <summary>The private key that signs the server's manifests; none leaves them unsigned.</summary>
+    /// <summary>The private key that signs the server's version documents and manifests; none leaves them unsigned.</summary>
     public static string? SigningKey { get; set; }
 
-    // The detached signature beside res.json lets the launch refuse a manifest it did not come from us.
-    private static void SignManifest(string resJson)
+    // The detached signature beside a document lets the launch refuse one that did not come from us or changed on the way.
+    private static void Sign(string document)
     {
         if (string.IsNullOrWhiteSpace(SigningKey)) return;
-        File.WriteAllBytes(resJson + ".sig", ManifestSignature.Sign(File.ReadAllBytes(resJson), SigningKey));
+        File.WriteAllBytes(document + ".sig", DocumentSignature.Sign(File.ReadAllBytes(document), SigningKey));
     }
 }

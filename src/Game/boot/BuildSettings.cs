@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
@@ -27,22 +28,54 @@ public sealed class BuildSettings
         Converters = { new JsonStringEnumConverter() },
     };
 
-    public static BuildSettings Parse(string json) => FromNode(JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }));
+    private static readonly JsonDocumentOptions s_document = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    private static BuildSettings FromNode(JsonNode? node) =>
-        node?.Deserialize<BuildSettings>(s_json) ?? throw new FormatException("settings are empty");
+    /// <summary>Parses a settings document; throws <see cref="FormatException"/> when it is not one.</summary>
+    public static BuildSettings Parse(string json) => FromNode(ParseObject(Encoding.UTF8.GetBytes(json), "the settings text"), "the settings text");
+
+    // Outside text must fail as a format error, which the callers handle, never as an error of the JSON library.
+    private static BuildSettings FromNode(JsonNode node, string source)
+    {
+        try
+        {
+            return node.Deserialize<BuildSettings>(s_json) ?? throw new FormatException($"{source}: the settings are empty");
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+        {
+            throw new FormatException($"{source}: the settings do not fit: {e.Message}", e);
+        }
+    }
+
+    private static JsonObject ParseObject(ReadOnlySpan<byte> utf8, string source)
+    {
+        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
+        // The JSON library would let some invalid bytes through as replacement characters, quietly changing a key.
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new FormatException($"{source} is not valid UTF-8");
+        try
+        {
+            return JsonNode.Parse(utf8, documentOptions: s_document) as JsonObject ?? throw new FormatException($"{source} is not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"{source} does not parse: {e.Message}", e);
+        }
+    }
+
+    // Each file is checked on its own, so an error names the file that holds it.
+    private static JsonObject ReadFile(string file)
+    {
+        var root = ParseObject(File.ReadAllBytes(file), file);
+        FromNode(root, file);
+        return root;
+    }
 
     /// <summary>Loads the base file, then the overlay file and the environment overrides on top.</summary>
     public static BuildSettings Load(string file, IDictionary<string, string?>? environment = null)
     {
-        var root = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?.AsObject()
-            ?? throw new FormatException($"{file} is not a JSON object");
+        var root = ReadFile(file);
         environment ??= ReadEnvironment();
         if (environment.TryGetValue("GAME_SETTINGS_FILE", out var overlay) && !string.IsNullOrEmpty(overlay))
-        {
-            var extra = JsonNode.Parse(File.ReadAllText(overlay))?.AsObject() ?? throw new FormatException($"{overlay} is not a JSON object");
-            Merge(root, extra);
-        }
+            Merge(root, ReadFile(overlay));
         foreach (var (name, value) in environment)
         {
             if (!name.StartsWith("GAME__", StringComparison.Ordinal) || value == null) continue;
@@ -52,7 +85,7 @@ public sealed class BuildSettings
             root[path[0]] = section;
             section[path[1]] = ParseScalar(value);
         }
-        return FromNode(root);
+        return FromNode(root, file + " with its overrides");
     }
 
     private static JsonNode ParseScalar(string value)

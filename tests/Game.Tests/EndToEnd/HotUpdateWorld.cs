@@ -1,13 +1,14 @@
 using System.Text.Json.Nodes;
 using ContentServer;
 using Engine;
+using Engine.UI;
 
 namespace Game.Tests;
 
 /// <summary>
 /// A fresh install of the demo package on the simulated phone, launched against the real content server on 127.0.0.1,
-/// with the update screen replaced by a scripted answerer. Game time comes from the manual clock; transfers are real,
-/// so steps wait a moment for the network while requests are in flight.
+/// with the package's own update screen, whose buttons the test presses. Game time comes from the manual clock;
+/// transfers are real, so steps wait a moment for the network while requests are in flight.
 /// </summary>
 public sealed class HotUpdateWorld : IDisposable
 {
@@ -18,7 +19,7 @@ public sealed class HotUpdateWorld : IDisposable
     public readonly string Dir;
     public readonly string ServerRoot;
     public readonly ContentServerHost Server;
-    public readonly ScriptedScreen Screen = new();
+    public readonly UpdateScreenDriver Screen = new();
     public readonly SimulatedActivity Activity = new("orvani", initDelayFrames: 3);
     public readonly List<(string text, LogType type)> Logs = new();
     private readonly TextWriter? _console;
@@ -76,7 +77,11 @@ public sealed class HotUpdateWorld : IDisposable
         Assets.Builtin = new BuiltinResources(Path.Combine(Dir, "package", "builtin"));
         PhoneJava.CurrentActivity = Activity;
         Loop.AddSystem(FramePhase.Input, Activity);
-        LaunchSeam.Current = new LaunchSeam { RunScripts = false, BuildUpdateView = () => Screen };
+        LaunchSeam.Current = new LaunchSeam { RunScripts = false };
+        // The UI root of the start scene, where the launch puts the update screen.
+        var canvas = new SceneObject("Canvas", ui: true);
+        canvas.AddComponent<Canvas>();
+        new SceneObject("UIRoot", ui: true).Node.SetParent(canvas.Node, false);
         _console = Log.Console;
         Log.Console = null;
         Log.MessageReceived += OnLog;
@@ -103,20 +108,22 @@ public sealed class HotUpdateWorld : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (done()) return;
-            Loop.Step(Clock, 1f / 30);
-            // Real transfers need a moment of real time; game time moves only by the manual clock.
-            Thread.Sleep(1);
+            Step();
         }
         Assert.Fail($"not reached after {maxFrames} frames: {what ?? "condition"}; state {State}; last log: {string.Join(" | ", Logs.TakeLast(6).Select(l => l.text))}");
     }
 
     public void RunFrames(int frames)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            Loop.Step(Clock, 1f / 30);
-            Thread.Sleep(1);
-        }
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    private void Step()
+    {
+        Loop.Step(Clock, 1f / 30);
+        Screen.Observe();
+        // Real transfers need a moment of real time; game time moves only by the manual clock.
+        Thread.Sleep(1);
     }
 
     public string Data(string relative) => Path.Combine(GameConst.DataPath, relative);
@@ -169,53 +176,4 @@ public sealed class HotUpdateWorld : IDisposable
         GameWorld.ResetProcessState();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
-}
-
-/// <summary>An update screen whose buttons the test presses: the download choice, and the message boxes.</summary>
-public sealed class ScriptedScreen : IUpdateScreen
-{
-    public readonly List<string> Boxes = new();
-    public readonly List<string> Progress = new();
-    public int Choice = 1;
-    public int ChoicesShown;
-    public Action? LastOk, LastCancel;
-
-    public void ShowSplash() { }
-    public bool IsSplashing() => false;
-    public void RefreshView() { }
-    public void LoopShowImages() { }
-    public void SetProgress(float progress, string desc) => Progress.Add(desc);
-
-    public void ShowMsgBox(string title, string content, string okText, Action? ok, string cancelText, Action? cancel)
-    {
-        Boxes.Add(title + "|" + content);
-        LastOk = ok;
-        LastCancel = cancel;
-    }
-
-    public bool IsShowMsgBox() => LastOk != null;
-
-    public void PressOk()
-    {
-        var ok = LastOk;
-        LastOk = LastCancel = null;
-        ok!();
-    }
-
-    public void PressCancel()
-    {
-        var cancel = LastCancel;
-        LastOk = LastCancel = null;
-        cancel!();
-    }
-
-    public void ShowDownloadChoice(float wholeSize, float basicSize, Action ok)
-    {
-        ChoicesShown++;
-        ConfigManager.Instance.SetDownloadMode(Choice);
-        ok();
-    }
-
-    public void ResetVersion() { }
-    public bool IsAgeReading() => false;
 }
