@@ -76,7 +76,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
             var call = new SceneObject("AndroidCall");
             call.AddComponent<AndroidCall>();
             call.SurviveSceneLoads();
-            var (w, h) = Util.GetScreenFitSize();
+            Util.GetScreenFitSize(out int w, out int h);
             if (h < w) device.SetResolution(w, h, true);
             else Log.Error("SetResolution Error: width:{0}, height:{1}", w, h);
             CrashReportManager.Instance?.Init();

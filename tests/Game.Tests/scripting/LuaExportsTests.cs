@@ -62,12 +62,26 @@ public class LuaExportsTests
     [InlineData("local e = Game.ResourceManager.Instance:GetEmojiInfo('#12') return e.m_Key, e.m_Width, #e.m_Sprites", "#12,40,0")]
     [InlineData("local r = Engine.WebRequest.New('nowhere') r:Send() return Game.Util.IsWebRequestError(r), Game.Util.IsWebRequestError(nil)", "True,False")]
     [InlineData("return Game.LuaManager.Instance:GetLooper() == Game.LuaManager.Instance.loop, Game.LuaManager.Instance.loop ~= nil", "True,True")]
+    [InlineData("return Game.Util.GetScreenFitSize()", "2340,1080")]
+    [InlineData("local m = Game.FileHelper.ReadMD5FromText('a.ab:123\\nbad\\nb.ab:456\\n') return m['a.ab'], m['b.ab'], m.bad", "123,456,")]
+    [InlineData("local m = Game.FileHelper.ReadMD5Info(dir .. '/md5.txt') return m['ui.ab'], next(Game.FileHelper.ReadMD5Info(dir .. '/none.txt'))", "f00d,")]
+    [InlineData("local files, folders = {}, {} Game.FileHelper.Recursive(dir .. '/tree', files, folders) table.sort(files) return #files, #folders, files[1]:match('[^/]+$'), folders[1]:match('[^/]+$')", "2,1,a.txt,sub")]
+    [InlineData("return Game.Util.GetSignUrl('u', { b = '2', a = 1 }, 'k')", "u?a=1&b=2&sig=264cfe8c5b8828c31eeec3bb2fdb85d0")]
+    [InlineData("local rm = Game.ResourceManager.Instance return rm.m_ColorDict1['#G'], rm.m_EmojiDict['#12'].m_Width, next(rm.m_ColorDict3)", "<color=#00ff00ff>,40,")]
+    [InlineData("local gm = Game.GameManager.Instance gm.m_ServerInfo = { protocol_list = { 'a', 'b' }, n = 3, inner = { ok = true } } local back = gm.m_ServerInfo return back.protocol_list[2], back.n, back.inner.ok", "b,3,True")]
+    [InlineData("Game.ConfigManager.Instance.m_GjbData = { key_9 = { { chinese = 'hello {0}' } } } return Game.Util.DS('key_9', 'you')", "hello you")]
     public void Operations_take_and_give_Lua_values(string chunk, string expected)
     {
         using var w = new ScriptWorld();
+        w.Lua["dir"] = w.Dir;
+        File.WriteAllText(Path.Combine(w.Dir, "md5.txt"), "ui.ab:f00d\n");
+        Directory.CreateDirectory(Path.Combine(w.Dir, "tree", "sub"));
+        Directory.CreateDirectory(Path.Combine(w.Dir, "tree", ".idea"));
+        foreach (var file in new[] { "a.txt", "a.txt.meta", "sub/b.txt", ".idea/c.txt" }) File.WriteAllText(Path.Combine(w.Dir, "tree", file), "");
         var main = new SceneObject("Main");
         var emoji = main.AddComponent<EmojiData>();
         emoji.m_Data = [new EmojiData.EmojiInfo { m_Key = "#12", m_Width = 40 }];
+        emoji.m_Colors1 = [new EmojiData.ColorInfo { m_Key = "#G", m_Color = new Color32(0, 255, 0, 255) }];
         main.AddComponent<ResourceManager>().SetEmojiData(emoji);
         var dir = Path.Combine(w.Dir, "lua");
         Directory.CreateDirectory(dir);
