@@ -36,14 +36,21 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
     private int _winSize;
     private readonly List<AssetBundleInfo> _idle = new();
 
-    /// <summary>How many slots of the load window take new work; raising it adds slots, lowering it never removes any.</summary>
+    /// <summary>The most slots the load window can have; far more bundles in work at once than any device opens well.</summary>
+    public const int MaxWinSize = 256;
+
+    /// <summary>
+    /// How many slots of the load window take new work; raising it adds slots, lowering it never removes any. A script's
+    /// value beyond <see cref="MaxWinSize"/> is taken as that many (a slot list of billions would exhaust the memory).
+    /// </summary>
     public int WinSize
     {
         get => _winSize;
         set
         {
-            _winSize = value;
-            while (m_TaskWindows.Count < value) m_TaskWindows.Add(null);
+            if (value > MaxWinSize) Log.Warning("WinSize {0} is more than {1} slots; the window keeps {1}", value, MaxWinSize);
+            _winSize = Math.Min(value, MaxWinSize);
+            while (m_TaskWindows.Count < _winSize) m_TaskWindows.Add(null);
         }
     }
 
