@@ -82,6 +82,11 @@ Row("C# to Lua call, two arguments",
 var pureLoop = "local s = 0 for i = 1, 20000000 do s = s + i % 7 end return s";
 var pureOurs = Harness.Measure(() => lua.DoString(pureLoop), 20_000_000);
 var pureTheirs = Harness.Measure(() => nlua.DoString(pureLoop), 20_000_000);
+// Taken before the interpreter's round, which switches the compiler off for a while.
+var jit = lua.JitStatus;
+lua.DoString("jit.off() jit.flush()");
+var pureInterpreted = Harness.Measure(() => lua.DoString(pureLoop), 20_000_000);
+lua.DoString("jit.on()");
 
 var allocStatic = Harness.Allocated(() => Ours("local add = Bench.BenchApi.Add", "add(i, 2)"), n);
 var allocInstance = Harness.Allocated(() => Ours("", "api:Mul(i, 2)"), n);
@@ -91,7 +96,7 @@ var allocCall = Harness.Allocated(() => { for (var i = 0; i < n; i++) ourFn.Invo
 var allocTheirs = Harness.Allocated(() => Theirs("local add = Add", "add(i, 2)"), n);
 
 Console.WriteLine($"LuaBridge (LuaJIT 2.1, {LuaBridge.Native.LuaNativeLibrary.LoadedFrom}) against NLua 1.6 (Lua 5.4 through KeraLua), {n:N0} calls per round, best of {Harness.Rounds} rounds after warm-up");
-Console.WriteLine("LuaJIT compiler: " + (lua.DoStringResults("return jit.status()") is [true, ..] ? "on" : "off (machine code could not be placed; see src/LuaBridge/README.md)"));
+Console.WriteLine(jit + (jit.CompilerOn ? "" : " (machine code could not be placed; see src/LuaBridge/README.md)"));
 Console.WriteLine($"empty Lua loop per iteration: LuaBridge {emptyOurs:F2} ns, NLua {emptyTheirs:F2} ns (included in the figures below)");
 Console.WriteLine();
 Console.WriteLine($"| {"case",-32} | {"LuaBridge ns",12} | {"NLua ns",10} | {"NLua / ours",11} | {"limit ns",9} | {"ours / limit",12} |");
@@ -103,7 +108,8 @@ foreach (var r in rows)
     Console.WriteLine($"| {r.Name,-32} | {r.Ours,12:F1} | {r.Theirs,10:F1} | {r.Theirs / r.Ours,10:F1}x | {limit,9} | {ratio,12} |");
 }
 Console.WriteLine();
-Console.WriteLine($"pure Lua loop (s = s + i % 7), ns per iteration: LuaJIT {pureOurs:F2}, Lua 5.4 {pureTheirs:F2}, Lua 5.4 / LuaJIT {pureTheirs / pureOurs:F1}x");
+Console.WriteLine($"pure Lua loop (s = s + i % 7), ns per iteration: LuaJIT compiled {pureOurs:F2}, LuaJIT interpreted {pureInterpreted:F2} " +
+    $"(interpreted / compiled {pureInterpreted / pureOurs:F1}x), Lua 5.4 {pureTheirs:F2}, Lua 5.4 / LuaJIT compiled {pureTheirs / pureOurs:F1}x");
 Console.WriteLine();
 Console.WriteLine("managed bytes allocated per call (LuaBridge):");
 Console.WriteLine($"  static call, two numbers   {allocStatic:F3}");
