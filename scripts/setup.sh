@@ -11,6 +11,7 @@ DEBIAN_PACKAGES=(
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libgl1 libgl1-mesa-dri
   libasound2
   liblz4-1             # the native LZ4 that the content benchmark compares with
+  curl                 # the downloader that the hot-update benchmark compares with
 )
 
 missing=()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Bench;
 using Engine;
 using Game;
 
@@ -28,7 +29,7 @@ for (int i = 0; i < Files; i++)
 
 int port = FreePort();
 using var server = Process.Start(new ProcessStartInfo("dotnet",
-    [Path.Combine(repo, "build/bin/ContentServer/Release/net10.0/ContentServer.dll"), "--root", serverRoot, "--port", port.ToString()])
+    [Path.Combine(repo, "build/bin/ContentServer", BuildConfiguration(), "net10.0/ContentServer.dll"), "--root", serverRoot, "--port", port.ToString()])
 {
     RedirectStandardOutput = true,
     UseShellExecute = false,
@@ -79,11 +80,16 @@ try
     }
     double gameSeconds = sw.Elapsed.TotalSeconds;
     double mb = Files * (double)FileSize / (1024 * 1024);
-    Console.WriteLine($"{Files} files, {mb:F0} MB, from 127.0.0.1 (result: {(ok == true ? "all verified" : "FAILED")})");
-    Console.WriteLine($"curl, 10 at a time      {curlSeconds,7:F2} s  {mb / curlSeconds,8:F1} MB/s");
-    Console.WriteLine($"patch queue, 10 at once {gameSeconds,7:F2} s  {mb / gameSeconds,8:F1} MB/s  ({curlSeconds / gameSeconds:F2} of curl's throughput)");
-    Console.WriteLine($"peak growth: managed heap {managedPeak / 1048576.0:F1} MB, working set {workingPeak / 1048576.0:F1} MB");
-    Console.WriteLine($"frames {frames}, longest {longestFrame:F1} ms");
+    var report = new Report("hot update");
+    report.Note($"{Files} files, {mb:F0} MB, from 127.0.0.1 (result: {(ok == true ? "all verified" : "FAILED")})");
+    report.Row("patch queue, 10 at once", gameSeconds, "s", new("curl, 10 at a time", curlSeconds));
+    report.Row("patch queue, 10 at once", mb / gameSeconds, "MB/s", new("curl, 10 at a time", mb / curlSeconds), Target.RatioAtLeast(0.5));
+    // Files are never held whole in memory.
+    report.Row("peak growth of the managed heap", managedPeak / 1048576.0, "MB", target: Target.AtMost(32));
+    report.Row("peak growth of the working set", workingPeak / 1048576.0, "MB", target: Target.AtMost(32));
+    report.Row($"longest frame (of {frames})", longestFrame, "ms", target: Target.AtMost(50));
+    report.Print();
+    if (ok != true) Environment.ExitCode = 1;
 }
 finally
 {
@@ -97,6 +103,9 @@ static string FindRepo()
         if (File.Exists(Path.Combine(d.FullName, "Directory.Build.props"))) return d.FullName;
     throw new DirectoryNotFoundException("repository");
 }
+
+// The server built beside this benchmark: build/bin/<project>/<configuration>/<framework>/.
+static string BuildConfiguration() => new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
 
 static int FreePort()
 {

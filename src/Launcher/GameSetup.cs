@@ -14,6 +14,8 @@ public sealed class GameSetup
     {
         string root = Repository.FindRoot(options.Root);
         var settings = BuildSettings.Load(Path.Combine(root, "settings", "build.json"));
+        // A launch starts from the game's first state, also when an earlier one ran in this process.
+        ProcessState.Reset();
         BuildSettings.Current = settings;
         GameConst.ReloadSecrets();
 
@@ -29,11 +31,7 @@ public sealed class GameSetup
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
         var loop = new FrameLoop(profile, clock);
-        // A new device: what the game cached about the last one goes.
-        GameConst.ResetPaths();
-        Util.ResetScreenFit();
         Assets.Builtin = new BuiltinResources(Path.Combine(profile.PackageDataPath, "builtin"));
-        PhoneJava.Reset();
         if (profile.Platform == DevicePlatform.Android)
         {
             // The phone's Java side: the channel SDK answers and reports its start a few frames in.

@@ -56,9 +56,10 @@ public class GameWorld : IDisposable
         return path;
     }
 
-    /// <summary>Puts every process-wide flag and cache back to its initial value.</summary>
+    /// <summary>Puts the process back to its first state, with the tests' settings and a launch that runs no scripts.</summary>
     public static void ResetProcessState()
     {
+        ProcessState.Reset();
         BuildSettings.Current = new BuildSettings
         {
             Servers = new ServerSettings
@@ -70,30 +71,7 @@ public class GameWorld : IDisposable
             Keys = new KeySettings { LuaKey = LuaKey, PackageSignKey = "0123456789abcdef0123456789abcdef" },
         };
         GameConst.ReloadSecrets();
-        GameConst.DebugMode = false;
-        GameConst.AssetbundleMode = true;
-        GameConst.AssetbundleMixMode = false;
-        GameConst.LuaBundleMode = true;
-        GameConst.UpdateMode = true;
-        GameConst.NET_ENV = 1;
-        GameConst.LuaPath = null;
-        GameConst.ResetPaths();
-        TaskManager.Reset();
-        ConfigManager.Reset();
-        Util.ResetScreenFit();
-        Util.BundleAssetLister = null;
-        Util.ProjectName = "qm";
-        Main.Instance = null;
-        SdkManager.Instance = null;
-        LogManager.Instance = null;
-        CrashReportManager.Instance = null;
-        SdkManager.BridgeFactory = null;
-        GameManager.s_BuildUpdateViewOverride = null;
-        GameManager.s_NoScripts = true;
-        HttpMgr.Reset();
-        PatchMgr.Reset();
-        DownloadMgr.Reset();
-        DownloadFile.ResetWriters();
+        LaunchSeam.Current = new LaunchSeam { RunScripts = false };
     }
 
     public void Step(int frames = 1, float seconds = 1f / 30)

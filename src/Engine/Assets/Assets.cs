@@ -11,7 +11,13 @@ public static class Assets
     private static readonly Dictionary<Asset, int> s_pins = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The built-in resources of the package; the launcher points it at the package's built-in folder.</summary>
-    public static BuiltinResources Builtin { get; set; } = new(null);
+    public static BuiltinResources Builtin
+    {
+        get => FrameLoop.Exists ? FrameLoop.Current.Builtin : s_noBuiltin;
+        set => FrameLoop.Current.Builtin = value;
+    }
+
+    private static readonly BuiltinResources s_noBuiltin = new(null);
 
     /// <summary>Raised before unused assets are released; caches that hold assets listen and let go of what they can.</summary>
     public static event Action? UnloadingUnused;

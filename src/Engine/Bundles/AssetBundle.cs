@@ -12,8 +12,8 @@ public sealed class AssetBundle
     /// <summary>Asset paths in prefabs may leave out this root; the bundle tries both forms.</summary>
     public const string PackageRoot = "assets/_pkgres/";
 
-    private static string? s_decryptKey;
-    private static readonly List<AssetBundle> s_open = new();
+    private static OpenBundles Current => FrameLoop.Current.Bundles;
+
     private static readonly ConditionalWeakTable<SceneLoader, SceneFileSource> s_sceneSources = new();
 
     private readonly BundleFile _file;
@@ -61,16 +61,20 @@ public sealed class AssetBundle
     public IAssetResolver? Resolver { get; set; }
 
     /// <summary>Used for bundles whose <see cref="Resolver"/> is not set.</summary>
-    public static IAssetResolver? DefaultResolver { get; set; }
+    public static IAssetResolver? DefaultResolver
+    {
+        get => Current.DefaultResolver;
+        set => Current.DefaultResolver = value;
+    }
 
     /// <summary>
     /// Sets the key that encrypted bundles are opened with from now on; null or empty turns decryption off.
     /// Bundles stored without encryption open either way.
     /// </summary>
-    public static void SetAssetBundleDecryptKey(string key) => s_decryptKey = string.IsNullOrEmpty(key) ? null : key;
+    public static void SetAssetBundleDecryptKey(string key) => Current.DecryptKey = string.IsNullOrEmpty(key) ? null : key;
 
     /// <summary>Every bundle that is open, in the order they were opened.</summary>
-    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => s_open.ToArray();
+    public static IReadOnlyList<AssetBundle> GetAllLoadedAssetBundles() => Current.Open.ToArray();
 
     /// <summary>Opens a bundle file on the next frame; the operation gives the bundle, or null with the reason logged.</summary>
     public static BundleOpenOperation LoadFromFileAsync(string path) => new(path);
@@ -88,14 +92,14 @@ public sealed class AssetBundle
             Log.Error("AssetBundle {0} failed to open: {1}", path, error);
             return null;
         }
-        var file = BundleFile.Parse(bytes, s_decryptKey, out error);
+        var file = BundleFile.Parse(bytes, Current.DecryptKey, out error);
         if (file == null)
         {
             Log.Error("AssetBundle {0} failed to open: {1}", path, error);
             return null;
         }
         var bundle = new AssetBundle(System.IO.Path.GetFileName(path), path, file);
-        s_open.Add(bundle);
+        Current.Open.Add(bundle);
         bundle.RegisterScenes();
         return bundle;
     }
@@ -162,7 +166,7 @@ public sealed class AssetBundle
     {
         if (IsUnloaded) return;
         IsUnloaded = true;
-        s_open.Remove(this);
+        Current.Open.Remove(this);
         foreach (var (source, name, load) in _sceneRegistrations) source.Remove(name, load);
         _sceneRegistrations.Clear();
         if (unloadAllLoadedObjects)
@@ -174,7 +178,7 @@ public sealed class AssetBundle
     /// <summary>Closes every open bundle.</summary>
     public static void UnloadAllAssetBundles(bool unloadAllObjects)
     {
-        foreach (var b in s_open.ToArray()) b.Unload(unloadAllObjects);
+        foreach (var b in Current.Open.ToArray()) b.Unload(unloadAllObjects);
     }
 
     private int Find(string name)

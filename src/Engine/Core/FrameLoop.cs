@@ -40,6 +40,10 @@ public sealed class FrameLoop
     public Device Device { get; }
     public SceneLoader Scenes { get; }
     public InputState Input { get; } = new();
+    /// <summary>The package's built-in resources; the launcher points them at the package's built-in folder.</summary>
+    public BuiltinResources Builtin { get; set; } = new(null);
+    internal OpenBundles Bundles { get; } = new();
+    internal PhoneJavaState Java { get; } = new();
     internal List<Camera> Cameras { get; } = new();
     /// <summary>Enabled mesh renderers, in the order they were enabled.</summary>
     public List<MeshRenderer> Renderers { get; } = new();
@@ -89,7 +93,7 @@ public sealed class FrameLoop
         CurrentWorld = WorldId;
         Time.BeginFrame();
         Log.Pump();
-        PhoneJava.Deliver();
+        PhoneJava.Deliver(Java);
         Operations.PollAll();
         RunSystems(FramePhase.Input);
         Behaviours.RunUpdates();

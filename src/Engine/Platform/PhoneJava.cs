@@ -8,31 +8,35 @@ namespace Engine;
 /// </summary>
 public static class PhoneJava
 {
-    private static readonly Queue<(string obj, string method, string arg)> s_messages = new();
-    private static readonly object s_lock = new();
+    private static PhoneJavaState Current => FrameLoop.Current.Java;
 
     /// <summary>The activity the player class publishes as "currentActivity"; none off the phone.</summary>
-    public static IJavaObject? CurrentActivity { get; set; }
+    public static IJavaObject? CurrentActivity
+    {
+        get => Current.CurrentActivity;
+        set => Current.CurrentActivity = value;
+    }
 
     /// <summary>Java singletons reached through a class's static "Instance" method, by class name.</summary>
-    public static Dictionary<string, IJavaObject> Classes { get; } = new(StringComparer.Ordinal);
+    public static Dictionary<string, IJavaObject> Classes => Current.Classes;
 
     /// <summary>Sends a string to a method of a named scene object; it arrives on the main thread, never inside this call.</summary>
     public static void SendMessage(string objectName, string methodName, string argument)
     {
-        lock (s_lock) s_messages.Enqueue((objectName, methodName, argument));
+        var state = Current;
+        lock (state.Messages) state.Messages.Enqueue((objectName, methodName, argument));
     }
 
-    /// <summary>Delivers the queued messages; the frame loop calls it once per frame.</summary>
-    public static void Deliver()
+    /// <summary>Delivers the queued messages of one frame loop; it calls this once per frame.</summary>
+    internal static void Deliver(PhoneJavaState state)
     {
         while (true)
         {
             (string obj, string method, string arg) m;
-            lock (s_lock)
+            lock (state.Messages)
             {
-                if (s_messages.Count == 0) return;
-                m = s_messages.Dequeue();
+                if (state.Messages.Count == 0) return;
+                m = state.Messages.Dequeue();
             }
             var target = SceneObject.Find(m.obj);
             if (target == null)
@@ -51,14 +55,6 @@ public static class PhoneJava
             }
             if (!handled) Log.Warning("SendMessage: {0} has no method {1}", m.obj, m.method);
         }
-    }
-
-    /// <summary>Forgets the activity, the classes and pending messages (a new device).</summary>
-    public static void Reset()
-    {
-        CurrentActivity = null;
-        Classes.Clear();
-        lock (s_lock) s_messages.Clear();
     }
 }
 

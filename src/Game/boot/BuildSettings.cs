@@ -17,6 +17,8 @@ public sealed class BuildSettings
     /// <summary>The settings of this run; set once by the launcher (tests set their own).</summary>
     public static BuildSettings Current { get; set; } = new();
 
+    static BuildSettings() => ProcessState.OnReset(() => Current = new());
+
     private static readonly JsonSerializerOptions s_json = new()
     {
         PropertyNameCaseInsensitive = true,

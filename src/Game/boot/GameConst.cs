@@ -6,13 +6,36 @@ namespace Game;
 [LuaBridge.LuaExport]
 public static class GameConst
 {
-    public static bool DebugMode = false;
-    public static bool AssetbundleMode = true;
-    public static bool AssetbundleMixMode = false;
-    public static bool LuaBundleMode = true;
-    public static bool UpdateMode = true;
-    public static int NET_ENV = 1;
-    public static string? LuaPath = null;
+    public static bool DebugMode;
+    public static bool AssetbundleMode;
+    public static bool AssetbundleMixMode;
+    public static bool LuaBundleMode;
+    public static bool UpdateMode;
+    public static int NET_ENV;
+    public static string? LuaPath;
+
+    static GameConst()
+    {
+        ResetRunModes();
+        ProcessState.OnReset(() =>
+        {
+            ResetRunModes();
+            ResetPaths();
+            ReloadSecrets();
+        });
+    }
+
+    // The run modes before the boot component settles them from the switch files.
+    private static void ResetRunModes()
+    {
+        DebugMode = false;
+        AssetbundleMode = true;
+        AssetbundleMixMode = false;
+        LuaBundleMode = true;
+        UpdateMode = true;
+        NET_ENV = 1;
+        LuaPath = null;
+    }
 
     /// <summary>The stored text behind <see cref="AssetBundleDecryptKey"/>; a build setting.</summary>
     public static string _AssetBundleDecryptKey = BuildSettings.Current.Keys.AssetBundleDecryptKey;

@@ -48,13 +48,16 @@ public sealed class GameManager : MonoSingletion<GameManager>
     /// <summary>The update screen once built; none when its resource is missing or the bundle mode is off.</summary>
     internal IUpdateScreen? m_UpdateView;
 
-    /// <summary>Where the built screen is attached and which resources it comes from; tests replace them.</summary>
-    internal static Func<IUpdateScreen?>? s_BuildUpdateViewOverride;
+    /// <summary>What this launch does differently (tests); the player's run uses the default.</summary>
+    internal LaunchSeam Seam { get; private set; } = new();
 
     private bool _lowMemoryHooked;
 
-    public void Init()
+    public void Init() => Init(LaunchSeam.Current);
+
+    internal void Init(LaunchSeam seam)
     {
+        Seam = seam;
         Log.Info("Game Start");
 
         Engine.Tweening.Tweens.DefaultEase = Engine.Tweening.Ease.Linear;
@@ -242,13 +245,10 @@ public sealed class GameManager : MonoSingletion<GameManager>
         JumpToNextState();
     }
 
-    /// <summary>Tests run the launch without an interpreter.</summary>
-    internal static bool s_NoScripts;
-
     private void OnInitLua()
     {
         if (!Enter()) return;
-        if (!s_NoScripts)
+        if (Seam.RunScripts)
         {
             var host = SceneObject.GetComponent<LuaManager>() ?? SceneObject.AddComponent<LuaManager>();
             host.CallInit();
@@ -264,7 +264,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         m_Init = true;
         GC.Collect();
         Engine.Assets.UnloadUnusedAssets();
-        if (!s_NoScripts) LuaManager.Instance?.CallMain();
+        if (Seam.RunScripts) LuaManager.Instance?.CallMain();
         JumpToNextState();
     }
 
@@ -287,9 +287,9 @@ public sealed class GameManager : MonoSingletion<GameManager>
         m_UpdateView = null;
         try
         {
-            if (s_BuildUpdateViewOverride != null)
+            if (Seam.BuildUpdateView != null)
             {
-                m_UpdateView = s_BuildUpdateViewOverride();
+                m_UpdateView = Seam.BuildUpdateView();
                 return;
             }
             var emoji = Engine.Assets.Builtin.LoadPrefab("EmojiData");
@@ -327,17 +327,11 @@ public sealed class GameManager : MonoSingletion<GameManager>
         StartRoutine(LoadMainScene());
     }
 
-    /// <summary>Deletes the downloaded content (the update flow's repair); tests may watch it.</summary>
-    internal Action? OnClearDownloads;
-
     private void ClearDownloads()
     {
         UpdateMgr.Instance.Repair();
-        OnClearDownloads?.Invoke();
+        Seam.DownloadsCleared?.Invoke();
     }
-
-    /// <summary>Tests watch the script host being shut down.</summary>
-    internal Action? ShutdownScripts;
 
     private void ShutDownScriptHost()
     {
@@ -347,9 +341,8 @@ public sealed class GameManager : MonoSingletion<GameManager>
             host.Destroy();
             Destroy(host);
         }
-        ShutdownScripts?.Invoke();
+        Seam.ScriptHostShutDown?.Invoke();
     }
-
 
     private IEnumerator LoadMainScene()
     {

@@ -8,6 +8,8 @@ public sealed class Main : Behaviour
 {
     public static Main? Instance;
 
+    static Main() => ProcessState.OnReset(() => Instance = null);
+
     public Camera? m_UiCamera;
     public Camera? m_BattleCamera;
     public Camera? m_MainCamera;

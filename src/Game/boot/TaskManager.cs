@@ -39,7 +39,9 @@ public sealed class TaskManager
     public bool Contains(int id) => m_dicTask.ContainsKey(id);
 
     /// <summary>A fresh runner, for tests and a full restart.</summary>
-    internal static void Reset()
+    static TaskManager() => ProcessState.OnReset(Reset);
+
+    private static void Reset()
     {
         s_instance = null;
         Task.s_behaviour = null;

@@ -7,6 +7,8 @@ public sealed class HttpMgr
 {
     private static HttpMgr? s_instance;
 
+    static HttpMgr() => ProcessState.OnReset(() => s_instance = null);
+
     public static HttpMgr Instance => s_instance ??= new HttpMgr();
 
     private int _ID = 1;
@@ -66,6 +68,4 @@ public sealed class HttpMgr
         _delList.Clear();
     }
 
-    /// <summary>A fresh scheduler, for tests and a full restart.</summary>
-    internal static void Reset() => s_instance = null;
 }

@@ -7,6 +7,8 @@ public sealed class AndroidCall : Behaviour
 {
     public static AndroidCall? Instance;
 
+    static AndroidCall() => ProcessState.OnReset(() => Instance = null);
+
     public IJavaObject? m_JoPlayer;
     public IJavaObject? m_JoUtility;
     public Action<string, object?>? m_ShowPhotoAction;

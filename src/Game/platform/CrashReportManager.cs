@@ -7,6 +7,8 @@ public sealed class CrashReportManager : Behaviour
 {
     public static CrashReportManager? Instance;
 
+    static CrashReportManager() => ProcessState.OnReset(() => Instance = null);
+
     public float lowMemCnt;
     public float lastUpload;
     public float uploadInterval = 1f;

@@ -10,6 +10,8 @@ public sealed class LogManager : Behaviour
 {
     public static LogManager? Instance;
 
+    static LogManager() => ProcessState.OnReset(() => Instance = null);
+
     private readonly HashSet<string> m_LogSet = new(StringComparer.Ordinal);
     private JsonObject m_JsonObject = new();
     public List<string> logs = new(100);

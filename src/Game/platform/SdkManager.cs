@@ -29,6 +29,12 @@ public sealed class SdkManager : Behaviour
     /// <summary>Makes the bridge on the "SdkSubHandle" object in place of the phone's; tests set it.</summary>
     public static Func<SceneObject, SdkInterface?>? BridgeFactory;
 
+    static SdkManager() => ProcessState.OnReset(() =>
+    {
+        Instance = null;
+        BridgeFactory = null;
+    });
+
     public void InitSdk() => m_Sdk?.InitSdk();
     public bool IsIniting() => m_Sdk?.IsIniting() ?? false;
     public bool HasInited() => m_Sdk?.HasInited() ?? true;

@@ -21,6 +21,8 @@ public sealed class UploadInfoManager
 {
     private static UploadInfoManager? s_instance;
 
+    static UploadInfoManager() => ProcessState.OnReset(() => s_instance = null);
+
     public static UploadInfoManager Instance => s_instance ??= new UploadInfoManager();
 
     public void UploadInfo(UploadInfoEnum infoEnum, string result)

@@ -9,6 +9,8 @@ public sealed class LuaLoader
     /// <summary>The packed store; the resource manager fills it at launch.</summary>
     public static LuaScript Store { get; set; } = new();
 
+    static LuaLoader() => ProcessState.OnReset(() => Store = new());
+
     public byte[]? ReadFile(string name)
     {
         name = name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;

@@ -10,6 +10,8 @@ public sealed class LuaManager : Behaviour
 {
     public static LuaManager? Instance;
 
+    static LuaManager() => ProcessState.OnReset(() => Instance = null);
+
     public LuaState? luaState;
     private LuaFunction? luaupdate;
     private LuaFunction? luacollectgarbage;

@@ -10,6 +10,13 @@ public static partial class Util
 {
     public static string ProjectName = "qm";
 
+    static Util() => ProcessState.OnReset(() =>
+    {
+        ProjectName = "qm";
+        BundleAssetLister = null;
+        ResetScreenFit();
+    });
+
     public const string PlatformName = "android";
 
     /// <summary>Joins the parts with the directory separator (an absolute part restarts), then uses forward slashes only.</summary>

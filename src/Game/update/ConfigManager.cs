@@ -8,6 +8,8 @@ public sealed partial class ConfigManager
 {
     private static ConfigManager? s_instance;
 
+    static ConfigManager() => ProcessState.OnReset(() => s_instance = null);
+
     public static ConfigManager Instance => s_instance ??= new ConfigManager();
 
     /// <summary>Package version; none if the package copy was unreadable.</summary>
@@ -41,6 +43,4 @@ public sealed partial class ConfigManager
         return GameConst.PackageUrl + "/" + GetMainVersion() + "/" + path;
     }
 
-    /// <summary>Forgets every document, for a fresh launch in tests.</summary>
-    internal static void Reset() => s_instance = null;
 }

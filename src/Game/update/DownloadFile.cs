@@ -15,6 +15,8 @@ public sealed class DownloadFile
     // Destinations being written now: one download writes a destination at a time.
     private static readonly Dictionary<string, DownloadFile> s_writers = new(StringComparer.Ordinal);
 
+    static DownloadFile() => ProcessState.OnReset(() => s_writers.Clear());
+
     private bool _isDone;
     private bool _isError;
     private string _savePath = "";
@@ -476,5 +478,4 @@ public sealed class DownloadFile
     }
 
     /// <summary>Forgets which destinations are being written, for tests.</summary>
-    internal static void ResetWriters() => s_writers.Clear();
 }

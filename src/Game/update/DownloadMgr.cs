@@ -7,6 +7,8 @@ public sealed class DownloadMgr
 {
     private static DownloadMgr? s_instance;
 
+    static DownloadMgr() => ProcessState.OnReset(() => s_instance = null);
+
     public static DownloadMgr Instance => s_instance ??= new DownloadMgr();
 
     public const string TEMP_EXT = DownloadFile.TEMP_EXT;
@@ -98,5 +100,4 @@ public sealed class DownloadMgr
         _ => 0,
     };
 
-    internal static void Reset() => s_instance = null;
 }

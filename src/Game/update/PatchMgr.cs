@@ -7,6 +7,8 @@ public sealed class PatchMgr
 {
     private static PatchMgr? s_instance;
 
+    static PatchMgr() => ProcessState.OnReset(() => s_instance = null);
+
     public static PatchMgr Instance => s_instance ??= new PatchMgr();
 
     public const int MAX_COUNT = 10;
@@ -191,5 +193,4 @@ public sealed class PatchMgr
         }
     }
 
-    internal static void Reset() => s_instance = null;
 }

@@ -63,6 +63,12 @@ public sealed class UpdateView : Behaviour, IUpdateScreen
     /// <summary>Plays the click sound of the buttons; none until a sound player exists.</summary>
     public static Action? ClickSound;
 
+    static UpdateView() => ProcessState.OnReset(() =>
+    {
+        Instance = null;
+        ClickSound = null;
+    });
+
     protected override void OnCreated()
     {
         Instance = this;

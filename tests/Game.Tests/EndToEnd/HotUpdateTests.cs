@@ -278,7 +278,7 @@ public class LaunchToPlayingTests
     public void A_fresh_install_goes_through_the_hot_update_to_Playing_and_the_scripts_build_their_screen()
     {
         using var w = new HotUpdateWorld();
-        GameManager.s_NoScripts = false;
+        LaunchSeam.Current = new LaunchSeam { BuildUpdateView = () => w.Screen };
         // The UI root that the start scene provides.
         var canvas = new SceneObject("Canvas", ui: true);
         canvas.AddComponent<Engine.UI.Canvas>();

@@ -74,10 +74,9 @@ public sealed class HotUpdateWorld : IDisposable
         BuildSettings.Current.Keys.ManifestPublicKey = checkSignature ? repo.Keys.ManifestPublicKey : "";
         GameConst.ReloadSecrets();
         Assets.Builtin = new BuiltinResources(Path.Combine(Dir, "package", "builtin"));
-        PhoneJava.Reset();
         PhoneJava.CurrentActivity = Activity;
         Loop.AddSystem(FramePhase.Input, Activity);
-        GameManager.s_BuildUpdateViewOverride = () => Screen;
+        LaunchSeam.Current = new LaunchSeam { RunScripts = false, BuildUpdateView = () => Screen };
         _console = Log.Console;
         Log.Console = null;
         Log.MessageReceived += OnLog;
@@ -167,7 +166,6 @@ public sealed class HotUpdateWorld : IDisposable
         Log.MessageReceived -= OnLog;
         Log.Console = _console;
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        PhoneJava.Reset();
         GameWorld.ResetProcessState();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }

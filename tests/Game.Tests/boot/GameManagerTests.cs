@@ -52,7 +52,7 @@ public class GameManagerTests
         using var w = new GameWorld(builtinRoot: null);
         Assets.Builtin = new BuiltinResources(Builtin(w));
         var screen = new FakeUpdateScreen { SplashFrames = 3, AgeReading = true };
-        GameManager.s_BuildUpdateViewOverride = () => screen;
+        LaunchSeam.Current = new LaunchSeam { RunScripts = false, BuildUpdateView = () => screen };
         var gm = Boot(w);
         Assert.Equal(GameManager.State.ShowSplash, gm.m_CurState);
         w.Step(3);
@@ -82,7 +82,7 @@ public class GameManagerTests
         SdkManager.BridgeFactory = _ => sdk;
         // The splash lasts long enough for the package documents (and their texts) to load.
         var screen = new FakeUpdateScreen { SplashFrames = 10 };
-        GameManager.s_BuildUpdateViewOverride = () => screen;
+        LaunchSeam.Current = new LaunchSeam { RunScripts = false, BuildUpdateView = () => screen };
         var gm = Boot(w);
         w.Step(15);
         Assert.Equal(GameManager.State.InitSdk, gm.m_CurState);
@@ -102,7 +102,7 @@ public class GameManagerTests
         using var w = new GameWorld();
         GameConst.AssetbundleMode = false;
         bool asked = false;
-        GameManager.s_BuildUpdateViewOverride = () => { asked = true; return new FakeUpdateScreen(); };
+        LaunchSeam.Current = new LaunchSeam { RunScripts = false, BuildUpdateView = () => { asked = true; return new FakeUpdateScreen(); } };
         var gm = Boot(w);
         gm.SetProgress(0.5f, "x {0}", 1);
         gm.ShowMsgBox("t", "c", "ok", () => throw new InvalidOperationException(), "", null);
@@ -136,11 +136,11 @@ public class GameManagerTests
     {
         using var w = new GameWorld();
         var screen = new FakeUpdateScreen { SplashFrames = 1000 };
-        GameManager.s_BuildUpdateViewOverride = () => screen;
+        LaunchSeam.Current = new LaunchSeam { RunScripts = false, BuildUpdateView = () => screen };
         var gm = Boot(w);
         w.Step(2);
         int cleared = 0;
-        gm.OnClearDownloads = () => cleared++;
+        gm.Seam.DownloadsCleared = () => cleared++;
         gm.RepairClient();
         Assert.Equal(1, cleared);
         Assert.Equal(GameManager.State.ShowSplash, gm.m_CurState);
@@ -163,8 +163,8 @@ public class GameManagerTests
         var gm = GameManager.Instance;
         Assert.Equal(GameManager.State.Playing, gm.m_CurState);
         int cleared = 0, shut = 0;
-        gm.OnClearDownloads = () => cleared++;
-        gm.ShutdownScripts = () => shut++;
+        gm.Seam.DownloadsCleared = () => cleared++;
+        gm.Seam.ScriptHostShutDown = () => shut++;
         gm.RepairClient();
         Assert.Equal(GameManager.State.Playing, gm.m_CurState);
         w.Step(10, 0.05f);
