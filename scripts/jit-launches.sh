@@ -1,12 +1,13 @@
 #!/usr/bin/env bash
 # Launches the game N times (50 unless given) in its window, as ./play does, and counts the launches
 # in which LuaJIT's compiler stayed on and compiled the scripts' hot code. Each launch's log ends with
-# the interpreter's "LuaJIT compiler ..." line; the launches that miss it are listed with their cause.
+# the interpreter's "LuaJIT compiler ..." line; the other launches are listed with their cause. The
+# demo's scripts get hot only after a few seconds of frames, hence the length of a launch.
 # Usage: scripts/jit-launches.sh [N] [seconds per launch]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 launches="${1:-50}"
-seconds="${2:-12}"
+seconds="${2:-16}"
 bash scripts/setup.sh
 bash scripts/build.sh Release
 
@@ -41,6 +42,8 @@ for i in $(seq 1 "$launches"); do
   line=$(grep -o 'LuaJIT compiler .*' "$log" | tail -1 || true)
   if [[ "$line" == "LuaJIT compiler on: "* ]] && ! [[ "$line" == *": 0 traces compiled"* ]]; then
     on=$((on + 1))
+  elif [[ "$line" == "LuaJIT compiler on: 0 traces compiled, 0 "* ]]; then
+    causes+=("launch $i: no script code got hot enough to compile in $seconds s ($line)")
   elif [ -n "$line" ]; then
     causes+=("launch $i: $line")
   elif grep -q 'JIT is off' "$log"; then

@@ -107,7 +107,7 @@ internal static partial class LibraryPlacement
         return true;
     }
 
-    [LibraryImport("libc.so.6", SetLastError = true)]
+    [LibraryImport("libc.so.6")]
     private static partial nint mmap(nint addr, nuint length, int prot, int flags, int fd, nint offset);
 
     [LibraryImport("libc.so.6")]
