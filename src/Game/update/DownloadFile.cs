@@ -14,7 +14,7 @@ public sealed class DownloadFile
     public const string TEMP_EXT = ".temp";
     public const long SAVE_SIZE = 2097152;
 
-    // Destinations being written now: one download writes a destination at a time.
+    // Destinations being written now, by full path: one download writes a destination at a time.
     private static readonly Dictionary<string, DownloadFile> s_writers = new(StringComparer.Ordinal);
 
     static DownloadFile() => ProcessState.OnReset(() => s_writers.Clear());
@@ -50,11 +50,14 @@ public sealed class DownloadFile
     private long _written;
     private bool _answerChecked;
     private bool _discardBody;
+    // An answer this attempt could not use: the next attempt may get a better one.
     private string? _answerError;
-    private string? _writeError;
+    // A failure no retry can mend (the disk refuses bytes, the server sends more than the file has): the file fails.
+    private string? _fileError;
     // Set while another download writes the same destination; this one starts on the first tick after it lets go.
     private bool _waitsForWriter;
     private DownloadFile? _heldBy;
+    private string? _writerKey;
     // The checksum follows the bytes as they are written, so the check at the end reads nothing again.
     private CRC32? _crc;
     private long _crcLength;
@@ -69,6 +72,8 @@ public sealed class DownloadFile
         _latestDownloadRealtime = Clock.RealtimeSinceStartup;
         received = 0;
         lastSaveReceived = 0;
+        LetGo();
+        _writerKey = null;
         _savePath = info.savePath;
         _totalSize = info.size;
         _requestURL = info.url;
@@ -98,7 +103,9 @@ public sealed class DownloadFile
         }
         _latestDownloadRealtime = Clock.RealtimeSinceStartup;
         if (_webRequest != null) return;
-        if (s_writers.TryGetValue(_savePath, out var other) && other != this)
+        // Two spellings of one path are one destination.
+        _writerKey ??= Path.GetFullPath(_savePath);
+        if (s_writers.TryGetValue(_writerKey, out var other) && other != this)
         {
             if (!_waitsForWriter) Log.Warning("Download of {0} waits: another download writes it", _savePath);
             _waitsForWriter = true;
@@ -113,10 +120,10 @@ public sealed class DownloadFile
             _heldBy = null;
             if (ArrivedThrough(before)) return;
         }
-        s_writers[_savePath] = this;
+        s_writers[_writerKey] = this;
         downloadFileState = DownloadFileState.Downloading;
         _isDone = _canceled = _isAbort = false;
-        _writeError = _answerError = null;
+        _fileError = _answerError = null;
         _requestCount++;
         // Made here rather than only in TempPath, so a folder that cannot be made fails the file with the reason.
         var folder = Path.GetDirectoryName(TempPath);
@@ -229,8 +236,7 @@ public sealed class DownloadFile
         FinishWriting();
         _isError = IsError();
         ReleaseRequest();
-        // Retrying cannot help a disk that refuses the bytes.
-        if (!_isError || _failedTryAgain <= 0 || _writeError != null)
+        if (!_isError || _failedTryAgain <= 0 || _fileError != null)
         {
             OnDone();
             return;
@@ -277,8 +283,8 @@ public sealed class DownloadFile
         if (_initSize + received + _pendingLength + length > _totalSize)
         {
             // A server that keeps sending would otherwise grow the partial file without end.
-            _answerError = string.Format(CultureInfo.InvariantCulture, "more than the {0} bytes expected arrived for {1}", _totalSize, _savePath);
-            Log.Error(_answerError);
+            _fileError = string.Format(CultureInfo.InvariantCulture, "more than the {0} bytes expected arrived for {1}", _totalSize, _savePath);
+            Log.Error(_fileError);
             return false;
         }
         int offset = 0;
@@ -378,8 +384,8 @@ public sealed class DownloadFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _pendingLength = 0;
-            _writeError = string.Format(CultureInfo.InvariantCulture, "cannot write {0}: {1}", TempPath, e.Message);
-            Log.Error(_writeError);
+            _fileError = string.Format(CultureInfo.InvariantCulture, "cannot write {0}: {1}", TempPath, e.Message);
+            Log.Error(_fileError);
             // A block the disk took only in part is cut off, so the partial file stays a clean resume point.
             try { _fileStream.SetLength(_offset + _written); }
             catch (IOException) { }
@@ -391,9 +397,9 @@ public sealed class DownloadFile
 
     private bool IsError()
     {
-        if (_writeError != null || _answerError != null)
+        if (_fileError != null || _answerError != null)
         {
-            error = (_writeError ?? _answerError)!;
+            error = (_fileError ?? _answerError)!;
             return true;
         }
         if (_webRequest != null && _webRequest.Result is WebResult.ConnectionError or WebResult.ProtocolError or WebResult.DataProcessingError)
@@ -661,7 +667,7 @@ public sealed class DownloadFile
         }
         if (_fileStream == null) return;
         try { _fileStream.Dispose(); }
-        catch (IOException e) { _writeError ??= "cannot write " + TempPath + ": " + e.Message; }
+        catch (IOException e) { _fileError ??= "cannot write " + TempPath + ": " + e.Message; }
         _fileStream = null;
     }
 
@@ -674,8 +680,8 @@ public sealed class DownloadFile
 
     private void LetGo()
     {
-        if (s_writers.TryGetValue(_savePath, out var w) && w == this) s_writers.Remove(_savePath);
+        if (_writerKey != null && s_writers.TryGetValue(_writerKey, out var w) && w == this) s_writers.Remove(_writerKey);
     }
 
-    private bool HeldByOther() => s_writers.TryGetValue(_savePath, out var w) && w != this;
+    private bool HeldByOther() => _writerKey != null && s_writers.TryGetValue(_writerKey, out var w) && w != this;
 }

@@ -103,8 +103,9 @@ public class DownloadFileTests
 
         w.Pump(() => outcome.Calls.Count > 0, "the download's end");
 
+        // No retry can mend a server that sends more than the file has: the file fails at the first such answer.
         Assert.Equal([(false, $"more than the {size} bytes expected arrived for {dest}")], outcome.Calls);
-        Assert.Equal(4, server.Requests.Count);
+        Assert.Single(server.Requests);
         var kept = File.ReadAllBytes(dest + ".temp");
         Assert.InRange(kept.Length, partial, size);
         Assert.Equal(content[..kept.Length], kept);

@@ -97,15 +97,4 @@ public sealed class DownloadWorld : GameWorld
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         base.Dispose();
     }
-
-    // The launch component's per-frame order: the patch queue, the download table, the HTTP scheduler.
-    private sealed class LaunchTicks : IFrameSystem
-    {
-        public void RunFrame(FrameLoop loop)
-        {
-            PatchMgr.Instance.Update();
-            DownloadMgr.Instance.Update();
-            HttpMgr.Instance.Update();
-        }
-    }
 }
