@@ -55,6 +55,16 @@ public sealed class DownloadWorld : GameWorld
 
     public static string Crc(byte[] bytes) => HotUpdateWorld.Crc(bytes);
 
+    /// <summary>A URL on 127.0.0.1 where nothing listens, so every attempt fails at once.</summary>
+    public static string Refused(string path)
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return $"http://127.0.0.1:{port}/{path}";
+    }
+
     /// <summary>Frames that each move game time by one queue tick.</summary>
     public void Tick(int ticks = 1)
     {
@@ -74,7 +84,7 @@ public sealed class DownloadWorld : GameWorld
     }
 
     /// <summary>Ticks until the condition holds; between ticks the transfers in flight run until one of them ends.</summary>
-    public void Pump(Func<bool> done, string what)
+    public void Pump(Func<bool> done, string what, float tickSeconds = TickSeconds)
     {
         var real = Stopwatch.StartNew();
         while (!done())
@@ -86,7 +96,7 @@ public sealed class DownloadWorld : GameWorld
                 Loop.Step(Clock, 0);
                 Thread.Yield();
             }
-            if (!done()) Tick();
+            if (!done()) Loop.Step(Clock, tickSeconds);
         }
     }
 
