@@ -253,4 +253,33 @@ public class DownloadFileTests
         Assert.Equal(downloaded, DownloadHelper.GetDownloadedSize("maps/m.bytes"));
         Assert.Equal(1000f, DownloadHelper.GetFileSize("maps/m.bytes"));
     }
+
+    [SizedDiskFact]
+    public void A_disk_that_fills_during_a_download_fails_the_file_with_the_reason_and_counts_only_what_reached_the_disk()
+    {
+        using var w = new DownloadWorld();
+        using var disk = SizedDisk.Mount(Path.Combine(w.Dir, "disk"), 1 << 20);
+        var content = DownloadWorld.Pattern(600_000);
+        var url = w.Serve("big.bin", content);
+        var hold = w.Server.Faults.Add("/big.bin", Fault.Stall(afterBytes: 300_000), times: 1);
+        var dest = Path.Combine(disk.Folder, "big.bin");
+        var outcome = new Outcome();
+        var file = Add(url, dest, content.Length, outcome);
+        w.Tick();
+        w.Settle(() => hold.Stalled.IsCompleted && file.GetLocalTempSize() >= 4 * 65536, "the first blocks on the disk");
+
+        disk.Fill();
+        hold.Release();
+        w.Pump(() => outcome.Calls.Count > 0, "the download's end");
+
+        var (ok, error) = Assert.Single(outcome.Calls);
+        Assert.False(ok);
+        Assert.StartsWith($"cannot write {dest}.temp: ", error);
+        // Retrying cannot help a full disk; the file fails at its first refused block.
+        Assert.Single(w.Server.Log.For("/big.bin"));
+        var kept = File.ReadAllBytes(dest + ".temp");
+        Assert.Equal(kept.Length, file.received);
+        Assert.Equal(content[..kept.Length], kept);
+        Assert.DoesNotContain(w.Logs, l => l.type == LogType.Exception || l.text.Contains("response handler failed"));
+    }
 }
