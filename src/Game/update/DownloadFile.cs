@@ -48,8 +48,12 @@ public sealed class DownloadFile
     private byte[]? _pending;
     private int _pendingLength;
     private long _written;
+    private const int PendingSize = 65536;
     private bool _answerChecked;
     private bool _discardBody;
+    private long _discarded;
+    // Enough for any error page; an error answer that goes on past it is not read to its end.
+    private const long ErrorBodyLimit = 65536;
     // An answer this attempt could not use: the next attempt may get a better one.
     private string? _answerError;
     // A failure no retry can mend (the disk refuses bytes, the server sends more than the file has): the file fails.
@@ -174,6 +178,7 @@ public sealed class DownloadFile
         StartChecksum();
         _answerChecked = false;
         _discardBody = false;
+        _discarded = 0;
         string url = _requestCount % 2 == 1 ? _requestURL : _fallbackURL;
         _webRequest = WebRequest.Get(url);
         _webRequest.SetRequestHeader("Range", "bytes=" + _offset + "-");
@@ -279,7 +284,14 @@ public sealed class DownloadFile
         if (buffer == null || length <= 0 || _canceled || _fileStream == null || _pending == null) return false;
         if (!_answerChecked && !CheckAnswer(withBody: true)) return false;
         // An error answer's body is not file content; it is read and dropped.
-        if (_discardBody) return true;
+        if (_discardBody)
+        {
+            _discarded += length;
+            if (_discarded <= ErrorBodyLimit) return true;
+            _answerError = string.Format(CultureInfo.InvariantCulture, "the {0} answer's body runs past {1} bytes", _webRequest?.ResponseCode, ErrorBodyLimit);
+            Log.Warning("{0}: {1}", _webRequest?.Url, _answerError);
+            return false;
+        }
         if (_initSize + received + _pendingLength + length > _totalSize)
         {
             // A server that keeps sending would otherwise grow the partial file without end.
@@ -392,8 +404,6 @@ public sealed class DownloadFile
             return false;
         }
     }
-
-    private const int PendingSize = 65536;
 
     private bool IsError()
     {

@@ -80,9 +80,10 @@ public class DownloadFileTests
     }
 
     [Theory]
-    [InlineData(0, 200)]
-    [InlineData(Partial, 206)]
-    public void A_server_that_keeps_sending_never_grows_the_partial_file_past_the_expected_size(int partial, int code)
+    [InlineData(0, 200, "more than the 20000 bytes expected arrived for {0}", 1)]
+    [InlineData(Partial, 206, "more than the 20000 bytes expected arrived for {0}", 1)]
+    [InlineData(Partial, 500, "the 500 answer's body runs past 65536 bytes", 4)]
+    public void A_server_that_keeps_sending_never_grows_the_partial_file_past_the_expected_size(int partial, int code, string error, int requests)
     {
         using var w = new DownloadWorld();
         const int size = 20000;
@@ -91,7 +92,7 @@ public class DownloadFileTests
         using var server = new RawHttpServer(async (r, s, ct) =>
         {
             long from = From(r);
-            await s.WriteAsync(code == 206 ? RawHttpServer.Head(206, null, ("Content-Range", $"bytes {from}-{size - 1}/{size}")) : RawHttpServer.Head(200, null), ct);
+            await s.WriteAsync(code == 206 ? RawHttpServer.Head(206, null, ("Content-Range", $"bytes {from}-{size - 1}/{size}")) : RawHttpServer.Head(code, null), ct);
             await s.WriteAsync(content.AsMemory(code == 206 ? (int)from : 0), ct);
             var more = new byte[4096];
             while (true) await s.WriteAsync(more, ct);
@@ -104,8 +105,8 @@ public class DownloadFileTests
         w.Pump(() => outcome.Calls.Count > 0, "the download's end");
 
         // No retry can mend a server that sends more than the file has: the file fails at the first such answer.
-        Assert.Equal([(false, $"more than the {size} bytes expected arrived for {dest}")], outcome.Calls);
-        Assert.Single(server.Requests);
+        Assert.Equal([(false, string.Format(error, dest))], outcome.Calls);
+        Assert.Equal(requests, server.Requests.Count);
         var kept = File.ReadAllBytes(dest + ".temp");
         Assert.InRange(kept.Length, partial, size);
         Assert.Equal(content[..kept.Length], kept);
