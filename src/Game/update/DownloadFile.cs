@@ -213,7 +213,7 @@ public sealed class DownloadFile
         long? free = DiskSpace.Available(path);
         if (free == null || bytes <= free) return null;
         return string.Format(CultureInfo.InvariantCulture, "not enough space: {0} still to fetch, {1} free on the drive of {2}",
-            BundleHelper.FormatKB(bytes), BundleHelper.FormatKB(free.Value), path);
+            BundleHelper.FormatKB(bytes), BundleHelper.FormatKB(free.Value), Path.GetDirectoryName(path) ?? path);
     }
 
     public void Update()
