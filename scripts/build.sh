@@ -1,12 +1,20 @@
 #!/usr/bin/env bash
-# Builds the solution (configuration as the first argument, Debug by default) and the content it needs:
-# the package and content-server trees from content/, and the generated images of the built-in resources.
+# Builds the solution (configuration as the first argument, Debug by default) and what it needs beside it:
+# the package and content-server trees from content/, the scripts' API files, and the generated images of the
+# built-in resources.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 config="${1:-Debug}"
 dotnet build Game.slnx -c "$config" -nologo -v q -clp:ErrorsOnly
 
+# The content server's development certificate: made once on this machine, renewed near its end; the game pins it.
+dotnet "build/bin/ContentServer/$config/net10.0/ContentServer.dll" --settings settings/build.json --make-certificate
+
 dotnet "build/bin/ContentBuilder/$config/net10.0/ContentBuilder.dll" --content content --out build --settings settings/build.json
+
+# The scripts' API from the bindings: editor annotations, the reference (build/lua-api/reference/) and the lint's globals.
+dotnet "build/bin/LuaApi/$config/net10.0/LuaApi.dll" --assembly "build/bin/Launcher/$config/net10.0/Game.dll" \
+  --out build/lua-api --sources src --bridge-api src/LuaBridge/Lua/api
 
 # The images are painted once and kept in build/art until the painter changes.
 stamp=build/art/.stamp

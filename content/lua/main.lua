@@ -3,8 +3,6 @@ local Config = require "game.config"
 local Strings = require "game.strings"
 local Login = require "game.login"
 
-local elapsed = 0
-
 function Init()
   print(Strings.format("[main] Init, content {1}", Config.version))
 end
@@ -13,10 +11,11 @@ function Main()
   Login.show()
 end
 
-function Update(dt)
-  elapsed = elapsed + (dt or 0)
+-- The demo has no per-frame work of its own yet; frame events and routines run from the host's clock.
+function Update()
 end
 
-function Elapsed()
-  return elapsed
+-- The host reads the interpreter's memory through this, for the frame counter.
+function Collectgarbage(option)
+  return collectgarbage(option)
 end

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>GPU copies of engine textures, uploaded again when a texture's version changes.</summary>
-internal sealed unsafe class TextureCache
+public sealed unsafe class TextureCache
 {
     private readonly Dictionary<Engine.Texture2D, (uint id, int version, int w, int h)> _gpu = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Texture2D> _dead = new();

@@ -1,6 +1,6 @@
 namespace Engine.Desktop;
 
-/// <summary>How the window runs the .</summary>
+/// <summary>How the window runs the frame loop.</summary>
 public sealed class WindowOptions
 {
     public string Title { get; set; } = "Game";

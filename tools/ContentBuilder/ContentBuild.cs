@@ -16,13 +16,15 @@ internal static class ContentBuild
     public const string MainLuaName = "data.ab";
     public static readonly string[] Languages = ["chinese", "english", "japanese", "traditional"];
 
-    public static BuildResult Run(string contentDir, string outDir, BuildSettings settings, bool force = false)
+    /// <summary>Builds both trees; the server tree holds the folders of <paramref name="environments"/> (all five when none).</summary>
+    public static BuildResult Run(string contentDir, string outDir, BuildSettings settings, bool force = false, IReadOnlyList<int>? environments = null)
     {
+        environments ??= ServerLayout.Environments;
         var watch = Stopwatch.StartNew();
         contentDir = Path.GetFullPath(contentDir);
         outDir = Path.GetFullPath(outDir);
         if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"the content folder {contentDir} does not exist");
-        var stamp = InputStamp.Compute(contentDir, settings);
+        var stamp = InputStamp.Compute(contentDir, settings, environments, SigningKey);
         if (!force && InputStamp.IsCurrent(outDir, stamp))
             return new BuildResult(true, "", "", 0, 0, 0, 0, [], watch.ElapsedMilliseconds);
 
@@ -48,8 +50,9 @@ internal static class ContentBuild
             var (serverRes, patches) = BuildServerTree(first, second, mainLua, tree);
             serverRes.bundles.AddRange(BundleStep.Write(secondBundles, _ => true, tree, bundleKey));
             serverRes.SaveToPath(Path.Combine(tree, "res.json"));
-            SignManifest(Path.Combine(tree, "res.json"));
-            var folders = ServerLayout.Folders(settings, second.Version.MainVersion);
+            Sign(Path.Combine(tree, "res.json"));
+            Sign(Path.Combine(tree, "version.json"));
+            var folders = ServerLayout.Folders(settings, second.Version.MainVersion, environments);
             foreach (var folder in folders) CopyTree(tree, Path.Combine(server, folder));
             Directory.Delete(tree, true);
 
@@ -60,7 +63,7 @@ internal static class ContentBuild
 
             return new BuildResult(false, first.Version.Version, second.Version.Version,
                 packageRes.files.Count, first.LuaSources.Count, serverRes.files.Count, patches, folders, watch.ElapsedMilliseconds,
-                packageRes.bundles.Count, serverRes.bundles.Count, bundleKey != null);
+                packageRes.bundles.Count, serverRes.bundles.Count, bundleKey != null, environments);
         }
         finally
         {
@@ -171,13 +174,13 @@ internal static class ContentBuild
         Directory.Move(staged, target);
     }
 
-    /// <summary>The private key that signs the server's manifests; none leaves them unsigned.</summary>
+    /// <summary>The private key that signs the server's version documents and manifests; none leaves them unsigned.</summary>
     public static string? SigningKey { get; set; }
 
-    // The detached signature beside res.json lets the launch refuse a manifest it did not come from us.
-    private static void SignManifest(string resJson)
+    // The detached signature beside a document lets the launch refuse one that did not come from us or changed on the way.
+    private static void Sign(string document)
     {
         if (string.IsNullOrWhiteSpace(SigningKey)) return;
-        File.WriteAllBytes(resJson + ".sig", ManifestSignature.Sign(File.ReadAllBytes(resJson), SigningKey));
+        File.WriteAllBytes(document + ".sig", DocumentSignature.Sign(File.ReadAllBytes(document), SigningKey));
     }
 }

@@ -12,7 +12,7 @@ internal static class InputStamp
 {
     public const string FileName = "content.stamp";
 
-    public static string Compute(string contentDir, BuildSettings settings)
+    public static string Compute(string contentDir, BuildSettings settings, IReadOnlyList<int> environments, string? signingKey)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Text(string s)
@@ -31,6 +31,9 @@ internal static class InputStamp
         Text(settings.Servers.IntranetFileServer);
         Text(settings.Servers.IntranetAssetServer);
         Text(settings.Servers.ContentServer);
+        Text(string.Join(",", environments));
+        // Another signing key makes other signatures, so the trees are built again.
+        Text(signingKey ?? "");
         var files = Directory.EnumerateFiles(contentDir, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(contentDir, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal);

@@ -103,6 +103,18 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component whose type, or one of its base types, has this name ("Text" or "Engine.UI.Text"); for scripts.</summary>
+    public Component? GetComponent(string typeName)
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            if (_components[i].IsDestroyed) continue;
+            for (var t = _components[i].GetType(); t != null; t = t.BaseType)
+                if (t.Name == typeName || t.FullName == typeName) return _components[i];
+        }
+        return null;
+    }
+
     public void GetComponents<T>(List<T> into) where T : class
     {
         for (int i = 0; i < _components.Count; i++)

@@ -21,7 +21,7 @@ public sealed class Device
         Preferences = new Preferences(prefsFile);
     }
 
-    /// <summary>The device of the current .</summary>
+    /// <summary>The device of the current frame loop.</summary>
     public static Device Current => FrameLoop.Current.Device;
 
     public DeviceProfile Profile { get; }

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>The clocks of one : game time (scaled), unscaled time, real time since start-up and the frame count.</summary>
+/// <summary>The clocks of one frame loop: game time (scaled), unscaled time, real time since start-up and the frame count.</summary>
 public sealed class FrameClock
 {
     private readonly IClockSource _source;

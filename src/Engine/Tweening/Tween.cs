@@ -4,7 +4,7 @@ namespace Engine.Tweening;
 
 /// <summary>
 /// Something that changes over game time: one property (a fade, a move, a value) or a sequence of them. It starts when
-/// it is made, advances once per frame on the current , and ends when it completes or is killed.
+/// it is made, advances once per frame on the current frame loop, and ends when it completes or is killed.
 /// </summary>
 public abstract class Tween
 {
