@@ -80,6 +80,7 @@ public class LuaManagerTests
     [InlineData("function Init() Game.LuaManager.Instance:Destroy() Game.Util.Log('after') end")]
     [InlineData("function Update() Game.LuaManager.Instance:Destroy() Game.Util.Log('after') end")]
     [InlineData("function Update() Engine.SceneObject.DestroyImmediate(Game.LuaManager.Instance) Game.Util.Log('after') end")]
+    [InlineData("function Update() Engine.SceneObject.DestroyImmediate(Engine.SceneObject.Find('Main')) Game.Util.Log('after') end")]
     [InlineData("function OnApplicationQuit() Game.LuaManager.Instance:Destroy() end function Init() Game.LuaManager.Instance:Destroy() Game.Util.Log('after') end")]
     public void A_script_that_shuts_its_own_host_down_finishes_its_call_and_the_host_stays_up(string main)
     {
