@@ -16,6 +16,13 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
     /// <summary>Idle checks per <see cref="m_AbCycle"/>.</summary>
     public static float CHECK_SPLIT = 4;
 
+    // Scripts may change it; a new launch in the process starts from the value above.
+    static AssetbundleManager()
+    {
+        float first = CHECK_SPLIT;
+        ProcessState.OnReset(() => CHECK_SPLIT = first);
+    }
+
     private const string PreloadPrefix = "assets/_pkgres/";
     private const int PreloadInFlight = 10;
 

@@ -17,6 +17,13 @@ public sealed class ResourceManager : MonoSingletion<ResourceManager>
     public static string SHADER_PATH = "Persist/Shader/ShaderIndex.prefab";
     public static string LUA_PATH = "files/update/data.ab";
 
+    // Scripts may change these; a new launch in the process starts from the values above.
+    static ResourceManager()
+    {
+        var first = (TEST_LOAD_FRAME, EMOJI_PATH, SHADER_PATH, LUA_PATH);
+        ProcessState.OnReset(() => (TEST_LOAD_FRAME, EMOJI_PATH, SHADER_PATH, LUA_PATH) = first);
+    }
+
     public SceneObject? m_AniPrefab;
     public ShaderIndex? m_ShaderIndex;
     public readonly Dictionary<string, Shader> m_ShaderDict = new(StringComparer.Ordinal);

@@ -44,6 +44,7 @@ public class BindingFuzzTests
                 main.AddComponent<EmojiData>(), new EmojiData.EmojiInfo(), new DownloadInfo(), Engine.WebRequest.Get("nowhere"),
                 AudioClip.Create("clip", 16, 1, 8000),
             ];
+            string before = GameStatics(w);
             var report = BindingFuzzer.Run(w.Lua, w.Lua.BoundClasses.Select(c => c.LuaPath), samples,
                 skip: ["Game.Util.GetIpAddress"]);
 
@@ -51,12 +52,34 @@ public class BindingFuzzTests
             Assert.InRange(report.Failures, 1, report.Calls - 1);
             Assert.Equal(0, LuaBridge.Native.LuaApi.lua_gettop(w.Lua.Handle));
             Assert.Equal("0cc175b9c0f1b6a831c399e269772661", w.Run("return Game.Util.md5('a')")[0]);
+            // Whatever the scripts set, the next launch in this process starts from the first values.
+            GameWorld.ResetProcessState();
+            Assert.Equal(before, GameStatics(w));
         }
         finally
         {
             Directory.SetCurrentDirectory(cwd);
             Log.CaptureStackTraces = stackTraces;
         }
+    }
+
+    // Every static of the game that scripts can set, as "Class.Member=value" lines; the singletons aside.
+    private static string GameStatics(ScriptWorld w)
+    {
+        using var catalog = w.Lua.BindingCatalog();
+        w.Lua["catalog"] = catalog;
+        return (string)w.Run("""
+            local lines = {}
+            for _, entry in ipairs(catalog) do
+              if entry.path:sub(1, 5) == 'Game.' then
+                for _, name in ipairs(entry.staticSetters) do
+                  if name ~= 'Instance' then lines[#lines + 1] = entry.path .. '.' .. name .. '=' .. tostring(entry.class[name]) end
+                end
+              end
+            end
+            table.sort(lines)
+            return table.concat(lines, '\n')
+            """)[0]!;
     }
 
     private static int ClosedPort()
