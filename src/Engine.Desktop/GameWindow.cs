@@ -20,7 +20,7 @@ public sealed class GameWindow
     {
         _loop = loop;
         _options = options;
-        _scene = new SceneRenderer(_textures);
+        _scene = new SceneRenderer(_textures) { Skinning = options.Skinning };
         _ui = new UiRenderer(_textures);
     }
 
@@ -80,6 +80,7 @@ public sealed class GameWindow
         finally
         {
             device.ScreenChanged -= OnScreenChanged;
+            _scene.Dispose();
             Raylib.CloseWindow();
         }
     }

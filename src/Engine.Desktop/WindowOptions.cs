@@ -16,6 +16,8 @@ public sealed class WindowOptions
     /// <summary>Save a numbered screenshot into this folder every <see cref="ScreenshotInterval"/> seconds.</summary>
     public string? ScreenshotFolder { get; set; }
     public float ScreenshotInterval { get; set; } = 2f;
+    /// <summary>Where skinned meshes are posed; the graphics card measured faster under the virtual screen (see the engine benchmark).</summary>
+    public SkinningMode Skinning { get; set; } = SkinningMode.Gpu;
     /// <summary>Called after each frame is drawn; tests use it to look at the frame.</summary>
     public Action<int>? AfterFrame { get; set; }
 }
