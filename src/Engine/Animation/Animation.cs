@@ -351,6 +351,8 @@ public sealed class Animation : Behaviour
             var e = events[ascending ? j : n - 1 - j];
             float local = Math.Clamp(e.time, 0, len);
             float at = passStart + (backwardPass ? len - local : local);
+            // A ping-pong turn is one moment: its event belongs to the pass that reaches it.
+            if (s.WrapMode == WrapMode.PingPong && pass > 0 && at == passStart) continue;
             bool hit = forward
                 ? (at > prev || inclusive && at == prev) && at <= next
                 : (at < prev || inclusive && at == prev) && at >= next;
