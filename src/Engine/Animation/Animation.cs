@@ -266,7 +266,14 @@ public sealed class Animation : Behaviour
         for (int i = _states.Count - 1; i >= 0; i--)
         {
             var s = _states[i];
-            if (s.Ended) { s.Ended = false; StopState(s); }
+            if (s.Ended)
+            {
+                // A one-shot that ran out rewinds and stops but keeps its weight, so re-enabling it shows it again.
+                s.Ended = false;
+                s.Enabled = false;
+                s.Time = 0;
+                if (s.IsClone) _states.RemoveAt(i);
+            }
             else if (s.IsClone && !s.Enabled) _states.RemoveAt(i);
         }
         if (_firing.Count > 0) Dispatch();

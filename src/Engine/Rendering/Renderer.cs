@@ -26,6 +26,7 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    [NotSaved]
     public Material? SharedMaterial
     {
         get => _materials.Length > 0 ? _materials[0] : null;
@@ -38,6 +39,7 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>This renderer's own material copies, made on first access (a new array each read; the copies stay).</summary>
+    [NotSaved]
     public Material?[] Materials
     {
         get
@@ -53,6 +55,7 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>This renderer's own copy of the first material.</summary>
+    [NotSaved]
     public Material? Material
     {
         get
