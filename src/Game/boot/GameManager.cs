@@ -348,6 +348,8 @@ public sealed class GameManager : MonoSingletion<GameManager>
     {
         BuildUpdateView();
         yield return new WaitSeconds(0.1f);
+        // Paths and their moving objects survive scene loads; they go before the scripts that own them.
+        SceneObject.GetComponent<BezierRunner>()?.DestroyAll();
         ShutDownScriptHost();
         yield return new WaitSeconds(0.1f);
         GC.Collect();
