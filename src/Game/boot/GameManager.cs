@@ -67,6 +67,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         device.MultiTouchEnabled = true;
         device.BackgroundLoadingPriority = 4;
 
+        GameLayers.Define();
         AddServices();
 
         TaskManager.Instance.Init(this);
