@@ -16,17 +16,18 @@ internal static class ContentBuild
     public const string MainLuaName = "data.ab";
     public static readonly string[] Languages = ["chinese", "english", "japanese", "traditional"];
 
-    public static BuildResult Run(string contentDir, string outDir, BuildSettings settings, bool force = false)
+    public static BuildResult Run(string contentDir, string outDir, BuildSettings settings, bool force = false, string? generatedDir = null)
     {
         var watch = Stopwatch.StartNew();
         contentDir = Path.GetFullPath(contentDir);
         outDir = Path.GetFullPath(outDir);
         if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"the content folder {contentDir} does not exist");
-        var stamp = InputStamp.Compute(contentDir, settings);
+        if (generatedDir != null) generatedDir = Path.GetFullPath(generatedDir);
+        var stamp = InputStamp.Compute(contentDir, settings, generatedDir);
         if (!force && InputStamp.IsCurrent(outDir, stamp))
             return new BuildResult(true, "", "", 0, 0, 0, 0, [], watch.ElapsedMilliseconds);
 
-        var (first, second) = ContentSource.Load(contentDir);
+        var (first, second) = ContentSource.Load(contentDir, generatedDir);
         var staging = Path.Combine(outDir, ".content-staging");
         if (Directory.Exists(staging)) Directory.Delete(staging, true);
         var package = Path.Combine(staging, PackageFolder);

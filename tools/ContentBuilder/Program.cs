@@ -6,11 +6,12 @@ namespace ContentBuilder;
 /// <summary>Builds build/package and build/server from content/; run before the game starts.</summary>
 internal static class Program
 {
-    private const string Usage = "usage: ContentBuilder [--content DIR] [--out DIR] [--settings FILE] [--force]";
+    private const string Usage = "usage: ContentBuilder [--content DIR] [--generated DIR] [--out DIR] [--settings FILE] [--force]";
 
     public static int Main(string[] args)
     {
         string content = "content", outDir = "build", settingsFile = "settings/build.json";
+        string? generated = null;
         bool force = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -18,6 +19,7 @@ internal static class Program
             {
                 case "--content" when i + 1 < args.Length: content = args[++i]; break;
                 case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
+                case "--generated" when i + 1 < args.Length: generated = args[++i]; break;
                 case "--settings" when i + 1 < args.Length: settingsFile = args[++i]; break;
                 case "--force": force = true; break;
                 case "--help" or "-h": Console.WriteLine(Usage); return 0;
@@ -36,7 +38,7 @@ internal static class Program
         {
             var settings = BuildSettings.Load(settingsFile);
             ContentBuild.SigningKey = SigningKeyFor(settingsFile);
-            var result = ContentBuild.Run(content, outDir, settings, force);
+            var result = ContentBuild.Run(content, outDir, settings, force, generated);
             foreach (var e in errors) Console.Error.WriteLine("ContentBuilder: " + e);
             Console.WriteLine(result.Summary(outDir.TrimEnd('/')));
             return errors.Count == 0 ? 0 : 1;

@@ -44,7 +44,7 @@ public sealed class Prefab : Asset
     }
 
     /// <summary>A template of one object tree of an already parsed document, such as a root of a scene file.</summary>
-    internal static Prefab FromJson(string name, JsonObject root, IAssetResolver? resolver) => new(name, root, resolver, null);
+    internal static Prefab FromJson(string name, JsonObject root, IAssetResolver? resolver, List<object>? assetTable = null) => new(name, root, resolver, assetTable);
 
     internal static JsonNode? ParseJson(string json) =>
         JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
