@@ -1,20 +1,22 @@
 #!/usr/bin/env bash
 # Builds the solution (configuration as the first argument, Debug by default) and the content it needs:
-# the package and content-server trees from content/, and the generated images of the built-in resources.
+# the generated images of the built-in resources and the demo's models, then the package and content-server trees
+# from content/ with the models laid over it.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 config="${1:-Debug}"
 dotnet build Game.slnx -c "$config" -nologo -v q -clp:ErrorsOnly
 
-dotnet "build/bin/ContentBuilder/$config/net10.0/ContentBuilder.dll" --content content --out build --settings settings/build.json
-
-# The images are painted once and kept in build/art until the painter changes.
+# The images and models are made once and kept in build/art and build/generated until the tools change.
 stamp=build/art/.stamp
 changed=$(find tools/ContentArt -name '*.cs' -newer "$stamp" 2>/dev/null | head -1 || true)
-if [ ! -f "$stamp" ] || [ -n "$changed" ]; then
-  rm -rf build/art
-  dotnet "build/bin/ContentArt/$config/net10.0/ContentArt.dll" build/art
+if [ ! -f "$stamp" ] || [ ! -d build/generated ] || [ -n "$changed" ]; then
+  rm -rf build/art build/generated
+  dotnet "build/bin/ContentArt/$config/net10.0/ContentArt.dll" build/art build/generated
   touch "$stamp"
 fi
+
+# The models and their textures join the bundles of content/.
+dotnet "build/bin/ContentBuilder/$config/net10.0/ContentBuilder.dll" --content content --generated build/generated --out build --settings settings/build.json
 cp -r build/art/. build/package/builtin/
 rm -f build/package/builtin/.stamp
