@@ -96,6 +96,8 @@ internal static class ModelImport
         var triangles = new List<int>();
         var subs = new List<SubMesh>();
         var mats = new List<int>();
+        // Primitives that share their vertex accessors share the vertices.
+        var shared = new Dictionary<(int, int, int, int, int), int>();
         foreach (var prim in gmesh.Primitives)
         {
             if (prim.DrawPrimitiveType != PrimitiveType.TRIANGLES) throw new FormatException($"mesh {gmesh.Name} draws {prim.DrawPrimitiveType}, not triangles");
@@ -105,14 +107,12 @@ internal static class ModelImport
             var joints = prim.GetVertexAccessor("JOINTS_0")?.AsVector4Array();
             var wts = prim.GetVertexAccessor("WEIGHTS_0")?.AsVector4Array();
             if (skin != null && (joints == null || wts == null)) throw new FormatException($"mesh {gmesh.Name} is skinned but a primitive has no joints or weights");
-            int baseVertex = positions.Count;
-            for (int i = 0; i < pos.Count; i++)
+            var key = (Id(prim, "POSITION"), Id(prim, "NORMAL"), Id(prim, "TEXCOORD_0"), Id(prim, "JOINTS_0"), Id(prim, "WEIGHTS_0"));
+            if (!shared.TryGetValue(key, out int baseVertex))
             {
-                positions.Add(Mirror(pos[i]));
-                if (nrm != null) normals.Add(Mirror(nrm[i]));
-                // glTF puts v = 0 at the top of an image; engine textures keep the bottom row first.
-                if (uv != null) uvs.Add(new Vector2(uv[i].X, 1 - uv[i].Y));
-                if (joints != null && wts != null) weights.Add(Weight(joints[i], wts[i], skin!.JointsCount, gmesh.Name));
+                baseVertex = positions.Count;
+                shared[key] = baseVertex;
+                AppendVertices(pos, nrm, uv, joints, wts, skin, gmesh.Name, positions, normals, uvs, weights);
             }
             int start = triangles.Count;
             foreach (var (a, b, c) in prim.GetTriangleIndices())
@@ -153,6 +153,21 @@ internal static class ModelImport
             rootBone = skin.Skeleton != null && index.TryGetValue(skin.Skeleton, out int r) ? r : bones.Length > 0 ? bones[0] : -1;
         }
         return new ModelMeshData { Mesh = mesh, Node = index[node], Bones = bones, RootBone = rootBone, Materials = mats.ToArray() };
+    }
+
+    private static int Id(MeshPrimitive prim, string attribute) => prim.GetVertexAccessor(attribute)?.LogicalIndex ?? -1;
+
+    private static void AppendVertices(IList<Vector3> pos, IList<Vector3>? nrm, IList<Vector2>? uv, IList<Vector4>? joints, IList<Vector4>? wts, Skin? skin, string? mesh,
+        List<Vector3> positions, List<Vector3> normals, List<Vector2> uvs, List<BoneWeight> weights)
+    {
+        for (int i = 0; i < pos.Count; i++)
+        {
+            positions.Add(Mirror(pos[i]));
+            if (nrm != null) normals.Add(Mirror(nrm[i]));
+            // glTF puts v = 0 at the top of an image; engine textures keep the bottom row first.
+            if (uv != null) uvs.Add(new Vector2(uv[i].X, 1 - uv[i].Y));
+            if (joints != null && wts != null) weights.Add(Weight(joints[i], wts[i], skin!.JointsCount, mesh));
+        }
     }
 
     private static BoneWeight Weight(Vector4 joints, Vector4 w, int jointCount, string? mesh)
