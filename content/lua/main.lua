@@ -2,6 +2,7 @@
 local Config = require "game.config"
 local Strings = require "game.strings"
 local Login = require "game.login"
+local Character = require "game.character"
 
 local elapsed = 0
 
@@ -15,6 +16,16 @@ end
 
 function Update(dt)
   elapsed = elapsed + (dt or 0)
+  Character.update(dt or 0)
+end
+
+-- The character screen, for the tour and the window tests: open it, pick a dye.
+function OpenCharacter()
+  Character.open()
+end
+
+function PickDye(i)
+  Character.dye(i)
 end
 
 function Elapsed()

@@ -89,6 +89,26 @@ public sealed class GameWindow
     private void OnScreenChanged(int width, int height) =>
         Raylib.SetWindowSize(Math.Max(1, (int)(width * Scale)), Math.Max(1, (int)(height * Scale)));
 
+    /// <summary>What a camera last drew into a render texture, as a picture (rows from the bottom); while the window runs.</summary>
+    public Texture2D ReadBack(RenderTexture texture)
+    {
+        var rt = _textures.Targets.Get(texture);
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var t = new Texture2D(image.Width, image.Height, TextureFormat.RGBA32, texture.Name);
+            unsafe
+            {
+                // The window's render textures keep the bottom row first, as engine textures do.
+                new ReadOnlySpan<byte>(image.Data, t.Pixels.Length).CopyTo(t.Pixels);
+            }
+            t.Apply();
+            return t;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     /// <summary>Saves what the window shows now as a PNG.</summary>
     public static void SaveScreenshot(string path)
     {

@@ -44,7 +44,11 @@ public sealed class GameSetup
         else Log.Warning("no font with Chinese characters found; texts will not show (install fonts-droid-fallback)");
         Log.Info("device {0}: {1} {2}x{3}, package {4}", profile.Name, profile.Platform, profile.ScreenWidth, profile.ScreenHeight, profile.PackageDataPath);
 
-        if (options.Unattended) loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
+        if (options.Unattended)
+        {
+            loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
+            loop.AddSystem(FramePhase.Input, new CharacterScreenVisitor());
+        }
         loop.Scenes.Register("Main", scene => StartScene.Build(scene, settings.Boot));
         loop.Scenes.Load("Main");
         return new GameSetup { Loop = loop, Profile = profile, Root = root };

@@ -1,6 +1,7 @@
 -- The login screen of the demo: greets the player and names the server.
 local Config = require "game.config"
 local Shop = require "game.shop"
+local Character = require "game.character"
 
 local M = {}
 
@@ -23,7 +24,10 @@ function M.show()
   print("[login] " .. M.greeting() .. " " .. Config.server.host .. ":" .. Config.server.port)
   M.view = M.open()
   local root = Engine.SceneObject.Find("UIRoot")
-  if root ~= nil then Shop.prepare(root.Node) end
+  if root ~= nil then
+    Shop.prepare(root.Node)
+    Character.prepare(root.Node)
+  end
 end
 
 return M
