@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Text;
+using Bench;
 using Engine;
 using Game;
 
@@ -36,14 +36,14 @@ ConfigManager.Instance.m_PkgRes = res;
 GameConst.UpdateMode = false;
 
 // Without the manager: open each file and load its asset, one after another.
-var sw = Stopwatch.StartNew();
+var meter = Meter.Start();
 foreach (var (i, path) in assets.Index())
 {
     var bundle = AssetBundle.LoadFromFile(Path.Combine(dir, "package", "bundles", $"b{i:D3}"))!;
     _ = bundle.LoadAsset(path, typeof(TextAsset));
     bundle.Unload(true);
 }
-double plainMs = sw.Elapsed.TotalMilliseconds;
+double plainMs = meter.Elapsed.TotalMilliseconds;
 
 // Through the manager: every asset asked for at once; the window takes them, dependencies first.
 var manager = new SceneObject("Main").AddComponent<AssetbundleManager>();
@@ -51,10 +51,10 @@ var init = manager.StartRoutine(manager.Init());
 while (!init.IsFinished) loop.Step(clock, 1f / 60);
 int answered = 0;
 int frames = 0;
-sw.Restart();
+meter = Meter.Start();
 foreach (var path in assets) manager.LoadAssetAsync(path, typeof(TextAsset), (a, _) => { if (a != null) answered++; }, null, null);
 while (answered < Bundles && frames < 100_000) { loop.Step(clock, 1f / 60); frames++; }
-double managerMs = sw.Elapsed.TotalMilliseconds;
+double managerMs = meter.Elapsed.TotalMilliseconds;
 
 // Steady loads: the bundles are open; measure what one more load of an asset allocates, the asset itself aside.
 Action<object?, object?> done = (_, _) => answered++;
@@ -65,13 +65,15 @@ for (int warm = 0; warm < 3; warm++)
     while (answered < Bundles) loop.Step(clock, 1f / 60);
 }
 answered = 0;
-long before = GC.GetAllocatedBytesForCurrentThread();
+meter = Meter.Start();
 foreach (var path in assets) manager.LoadAssetAsync(path, typeof(TextAsset), done, null, null);
 while (answered < Bundles) loop.Step(clock, 1f / 60);
-long perLoad = (GC.GetAllocatedBytesForCurrentThread() - before) / Bundles;
+long perLoad = meter.AllocatedBytes / Bundles;
 
-Console.WriteLine($"{Bundles} bundles in chains of {Chain}, 16 KB each");
-Console.WriteLine($"one after another, no manager   {plainMs,8:F1} ms");
-Console.WriteLine($"bundle manager, load window     {managerMs,8:F1} ms over {frames} frames ({managerMs / Math.Max(1, frames):F2} ms per frame)");
-Console.WriteLine($"allocated per steady asset load {perLoad,8} bytes (open bundle, pooled request and record)");
+var report = new Report("asset bundles");
+report.Note($"{Bundles} bundles in chains of {Chain}, 16 KB each; one run of each");
+report.Row("load all through the bundle manager's load window", managerMs, "ms", new("one after another, no manager", plainMs));
+report.Row($"load window, per frame ({frames} frames)", managerMs / Math.Max(1, frames), "ms");
+report.Row("allocated per steady asset load (open bundle, pooled request and record)", perLoad, "bytes");
+report.Print();
 try { Directory.Delete(dir, true); } catch (IOException) { }

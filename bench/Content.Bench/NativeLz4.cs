@@ -11,7 +11,15 @@ internal static unsafe partial class NativeLz4
     [LibraryImport("liblz4.so.1")]
     private static partial int LZ4_versionNumber();
 
-    public static int Version => LZ4_versionNumber();
+    /// <summary>The library's version as major.minor.release.</summary>
+    public static string Version
+    {
+        get
+        {
+            int v = LZ4_versionNumber();
+            return $"{v / 10000}.{v / 100 % 100}.{v % 100}";
+        }
+    }
 
     public static int Decode(ReadOnlySpan<byte> src, Span<byte> dst)
     {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Bench;
 using Content.Bench;
 using Engine;
 using Game;
@@ -14,50 +15,56 @@ BuildSettings.Current = new BuildSettings { Keys = new KeySettings { LuaKey = "w
 ConfigManager.Instance.m_PkgVersion = new VersionConfig { MainVersion = 1 };
 GameConst.NET_ENV = 2;
 
+var report = new Report("content formats");
+report.Note("times are the median of several runs after warm-up runs");
 try
 {
-    ManifestBench();
-    LuaBench(dir);
-    CrcBench();
+    ManifestBench(report);
+    LuaBench(report, dir);
+    CrcBench(report);
 }
 finally
 {
     Directory.Delete(dir, true);
 }
+report.Print();
 
-static void CrcBench()
+static void CrcBench(Report report)
 {
     var data = new byte[64 << 20];
     new Random(7).NextBytes(data);
     uint expected = FormerCrc32.SliceBy8(data);
     if (CRC32.Compute(data) != expected || FormerCrc32.Bytewise(data) != expected) throw new InvalidOperationException("CRC implementations disagree");
-    double ours = Measure.Median(() => CRC32.Compute(data), runs: 9);
-    double slice = Measure.Median(() => FormerCrc32.SliceBy8(data), runs: 9);
-    double bytewise = Measure.Median(() => FormerCrc32.Bytewise(data), runs: 5, warmup: 1);
+    double ours = Timing.MedianMilliseconds(() => CRC32.Compute(data), runs: 9);
+    double slice = Timing.MedianMilliseconds(() => FormerCrc32.SliceBy8(data), runs: 9);
+    double bytewise = Timing.MedianMilliseconds(() => FormerCrc32.Bytewise(data), runs: 5, warmup: 1);
     double mb = data.Length / 1024.0 / 1024.0;
-    Console.WriteLine($"crc32 of {mb:F0} MB");
-    Console.WriteLine($"  System.IO.Hashing       {mb / ours * 1000,8:F0} MB/s   former slice-by-8 {mb / slice * 1000,8:F0} MB/s   ratio {slice / ours:F2}x   former byte-wise {mb / bytewise * 1000,8:F0} MB/s   ratio {bytewise / ours:F2}x");
+    report.Note($"CRC-32: {mb:F0} MB of random bytes");
+    report.Row("CRC-32, System.IO.Hashing", mb / ours * 1000, "MB/s", new("former slice-by-8", mb / slice * 1000));
+    report.Row("CRC-32, System.IO.Hashing", mb / ours * 1000, "MB/s", new("former byte-wise", mb / bytewise * 1000));
 }
 
-static void ManifestBench()
+static void ManifestBench(Report report)
 {
     var a = Manifest(seed: 1, changeEvery: 0);
     var b = Manifest(seed: 1, changeEvery: 100);
     string text = a.SaveToString();
-    Console.WriteLine($"manifest: {a.bundles.Count} bundles, {a.files.Count} files, {a.luas.Count} Lua entries, {text.Length / 1024.0 / 1024.0:F1} MB of JSON");
+    report.Note($"manifest: {a.bundles.Count:N0} bundles, {a.files.Count:N0} files, {a.luas.Count:N0} Lua entries, {text.Length / 1024.0 / 1024.0:F1} MB of JSON");
 
-    double ours = Measure.Median(() => ResConfig.LoadFromString(text).InitInfo());
-    double newtonsoft = Measure.Median(() => Newtonsoft.Json.Linq.JObject.Parse(text));
-    Console.WriteLine($"  parse + InitInfo        {ours,8:F2} ms   Newtonsoft JObject.Parse {newtonsoft,8:F2} ms   ratio {newtonsoft / ours:F2}x (target >= 2)");
+    double ours = Timing.MedianMilliseconds(() => ResConfig.LoadFromString(text).InitInfo());
+    double newtonsoft = Timing.MedianMilliseconds(() => Newtonsoft.Json.Linq.JObject.Parse(text));
+    // At least twice as fast as the object-model parse.
+    report.Row("manifest parse + InitInfo", ours, "ms", new("Newtonsoft JObject.Parse", newtonsoft), Target.RatioAtMost(0.5));
 
     var oldRes = ResConfig.LoadFromString(text);
     oldRes.InitInfo();
     var newRes = ResConfig.LoadFromString(b.SaveToString());
     newRes.InitInfo();
     int listed = 0;
-    double diff = Measure.Median(() => listed = newRes.GetAllUpdateFiles(oldRes, ResFileType.Optional).Count, runs: 21);
-    double same = Measure.Median(() => oldRes.GetAllUpdateFiles(oldRes, ResFileType.Optional), runs: 21);
-    Console.WriteLine($"  GetAllUpdateFiles       {diff,8:F2} ms   ({listed} listed, 1% changed; against itself {same:F2} ms)   target < 10 ms");
+    double diff = Timing.MedianMilliseconds(() => listed = newRes.GetAllUpdateFiles(oldRes, ResFileType.Optional).Count, runs: 21);
+    double same = Timing.MedianMilliseconds(() => oldRes.GetAllUpdateFiles(oldRes, ResFileType.Optional), runs: 21);
+    report.Row($"GetAllUpdateFiles, 1% changed ({listed} listed)", diff, "ms", target: Target.AtMost(10));
+    report.Row("GetAllUpdateFiles against itself", same, "ms");
 }
 
 static ResConfig Manifest(int seed, int changeEvery)
@@ -93,7 +100,7 @@ static ResConfig Manifest(int seed, int changeEvery)
     return c;
 }
 
-static void LuaBench(string dir)
+static void LuaBench(Report report, string dir)
 {
     const int modules = 2000;
     var sources = new byte[modules][];
@@ -117,40 +124,44 @@ static void LuaBench(string dir)
     }
     var package = builder.GetEncryptByte();
     double mb = total / 1024.0 / 1024.0;
-    Console.WriteLine($"Lua package: {modules} modules, {mb:F1} MB of source, {package.Length / 1024.0 / 1024.0:F1} MB packed");
+    report.Note($"Lua package: {modules:N0} modules, {mb:F1} MB of source, {package.Length / 1024.0 / 1024.0:F1} MB packed");
 
     var script = new LuaScript();
-    double load = Measure.Median(() => script.LoadFromFullBytes(package), runs: 9);
-    double require = Measure.Median(() => { foreach (var n in names) script.RequireLua(n); }, runs: 9);
+    double load = Timing.MedianMilliseconds(() => script.LoadFromFullBytes(package), runs: 9);
+    double require = Timing.MedianMilliseconds(() => { foreach (var n in names) script.RequireLua(n); }, runs: 9);
     var files = Directory.GetFiles(loose, "*.lua", SearchOption.AllDirectories);
-    double looseRead = Measure.Median(() => { foreach (var f in files) File.ReadAllBytes(f); }, runs: 9);
-    Console.WriteLine($"  load (decrypt, parse, verify) {load,7:F1} ms   RequireLua of all {require,7:F1} ms   together {mb / ((load + require) / 1000):F0} MB/s");
-    Console.WriteLine($"  loose source files read       {looseRead,7:F1} ms   ratio package/loose {(load + require) / looseRead:F2}");
+    double looseRead = Timing.MedianMilliseconds(() => { foreach (var f in files) File.ReadAllBytes(f); }, runs: 9);
+    report.Row("Lua package load (decrypt, parse, verify)", load, "ms");
+    report.Row("RequireLua of every module", require, "ms");
+    report.Row("Lua package load + RequireLua of all", load + require, "ms", new("loose source files read", looseRead));
+    report.Row("Lua package load + RequireLua of all", mb / ((load + require) / 1000), "MB/s");
 
     var blocks = new byte[modules][];
     for (int i = 0; i < modules; i++) blocks[i] = script.luaDict[names[i]].compressData;
     var output = new byte[sources.Max(s => s.Length)];
-    double managed = Measure.Median(() => { for (int i = 0; i < modules; i++) LZ4Codec.Decode(blocks[i], output.AsSpan(0, sources[i].Length)); }, runs: 15);
-    double native = Measure.Median(() => { for (int i = 0; i < modules; i++) NativeLz4.Decode(blocks[i], output.AsSpan(0, sources[i].Length)); }, runs: 15);
+    double managed = Timing.MedianMilliseconds(() => { for (int i = 0; i < modules; i++) LZ4Codec.Decode(blocks[i], output.AsSpan(0, sources[i].Length)); }, runs: 15);
+    double native = Timing.MedianMilliseconds(() => { for (int i = 0; i < modules; i++) NativeLz4.Decode(blocks[i], output.AsSpan(0, sources[i].Length)); }, runs: 15);
     for (int i = 0; i < modules; i += 97)
     {
         if (NativeLz4.Decode(blocks[i], output.AsSpan(0, sources[i].Length)) != sources[i].Length || !output.AsSpan(0, sources[i].Length).SequenceEqual(sources[i]))
             throw new InvalidDataException("native liblz4 decoded a block differently");
     }
-    Console.WriteLine($"LZ4 block decode: K4os {mb / (managed / 1000),7:F0} MB/s   liblz4 {NativeLz4.Version} {mb / (native / 1000),7:F0} MB/s   ratio {native / managed:F2} of native (target >= 0.7)");
+    report.Row("LZ4 block decode, K4os", mb / (managed / 1000), "MB/s", new($"liblz4 {NativeLz4.Version}", mb / (native / 1000)), Target.RatioAtLeast(0.7));
 
     var plain = new byte[20 * 1024 * 1024];
     new Random(5).NextBytes(plain);
     var key = LuaScript.LUA_KEY;
     byte[] cipher = [];
-    double enc = Measure.Median(() => cipher = Xxtea.Encrypt(plain, key), runs: 7);
-    double dec = Measure.Median(() => Xxtea.Decrypt(cipher, key), runs: 7);
+    double enc = Timing.MedianMilliseconds(() => cipher = Xxtea.Encrypt(plain, key), runs: 7);
+    double dec = Timing.MedianMilliseconds(() => Xxtea.Decrypt(cipher, key), runs: 7);
     using var aes = Aes.Create();
     aes.Key = new byte[16];
     var iv = new byte[16];
-    double aesEnc = Measure.Median(() => aes.EncryptCbc(plain, iv, PaddingMode.PKCS7), runs: 7);
+    double aesEnc = Timing.MedianMilliseconds(() => aes.EncryptCbc(plain, iv, PaddingMode.PKCS7), runs: 7);
     double size = plain.Length / 1024.0 / 1024.0;
-    Console.WriteLine($"XXTEA: encrypt {size / (enc / 1000),7:F0} MB/s   decrypt {size / (dec / 1000),7:F0} MB/s   (AES-128-CBC encrypt, hardware: {size / (aesEnc / 1000):F0} MB/s, XXTEA at {aesEnc / enc:F2} of it)");
+    report.Note($"XXTEA: {size:F0} MB of random bytes");
+    report.Row("XXTEA encrypt", size / (enc / 1000), "MB/s", new("AES-128-CBC encrypt, hardware", size / (aesEnc / 1000)));
+    report.Row("XXTEA decrypt", size / (dec / 1000), "MB/s");
 }
 
 static byte[] LuaSource(Random rng, int index, int length)

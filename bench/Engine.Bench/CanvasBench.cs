@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
+using Bench;
 using Engine;
 using Engine.UI;
 
@@ -43,33 +43,37 @@ static class CanvasBench
         for (int r = 0; r < Rounds; r++)
         {
             foreach (var t in texts) t.SetVerticesDirty();
-            var sw = Stopwatch.StartNew();
+            var meter = Meter.Start();
             ui.Update();
-            full += sw.Elapsed.TotalMilliseconds;
+            full += meter.Elapsed.TotalMilliseconds;
 
             texts[r].text = "改变 " + r;
-            sw.Restart();
+            meter = Meter.Start();
             ui.Update();
-            one += sw.Elapsed.TotalMilliseconds;
+            one += meter.Elapsed.TotalMilliseconds;
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            sw.Restart();
+            meter = Meter.Start();
             ui.Update();
-            idle += sw.Elapsed.TotalMilliseconds;
-            idleBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            idle += meter.Elapsed.TotalMilliseconds;
+            idleBytes += meter.AllocatedBytes;
         }
-        Console.WriteLine($"canvas: {texts.Count} images and {texts.Count} texts, {ui.Vertices.Count} vertices, {ui.Batches.Count} batches");
-        Console.WriteLine($"full rebuild       {full / Rounds,8:F2} ms");
-        Console.WriteLine($"one text changed   {one / Rounds,8:F2} ms");
-        Console.WriteLine($"nothing changed    {idle / Rounds,8:F2} ms, {idleBytes / Rounds} bytes allocated");
+        var report = new Report("canvas");
+        report.Note($"{texts.Count:N0} images and {texts.Count:N0} texts, {ui.Vertices.Count:N0} vertices, {ui.Batches.Count} batches; rebuilds are the mean of {Rounds} rounds");
+        report.Row("full rebuild", full / Rounds, "ms");
+        report.Row("one text changed", one / Rounds, "ms");
+        report.Row("nothing changed", idle / Rounds, "ms");
+        report.Row("nothing changed, allocated", idleBytes / (double)Rounds, "bytes", target: Target.AtMost(0));
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.WriteLine("no display: the drawing comparison needs one (run under xvfb-run or ./scripts/xvfb.sh)");
-            return;
+            report.Note("no display: the drawing comparison needs one (run under xvfb-run or ./scripts/xvfb.sh)");
         }
-        var (engineMs, rawMs) = Engine.Desktop.DrawBench.Compare(loop, 120);
-        Console.WriteLine($"draw through the engine  {engineMs,8:F2} ms per frame (gather + submit)");
-        Console.WriteLine($"draw straight (limit)    {rawMs,8:F2} ms per frame");
-        Console.WriteLine($"ratio                    {engineMs / rawMs,8:F2} x the limit");
+        else
+        {
+            const int DrawFrames = 120;
+            var (engineMs, rawMs) = DrawBench.Compare(loop, DrawFrames);
+            report.Row("draw a frame through the engine (gather + submit)", engineMs, "ms", new("straight through the window library (limit)", rawMs));
+            report.Note($"drawing: mean of {DrawFrames} frames after 10 untimed ones");
+        }
+        report.Print();
     }
 }

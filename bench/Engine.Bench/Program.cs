@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Bench;
 using Engine;
 
 // "frame" (default): the per-frame cost of the frame loop for many behaviours with an update callback, beside the limit:
@@ -24,27 +24,25 @@ for (int i = 0; i < Count; i++) plain[i] = new PlainSpinner();
 
 double loopNs = 0, plainNs = 0;
 long allocated = 0;
+// Five rounds, the last one counts: the earlier ones let tiered compilation settle.
 for (int round = 0; round < 5; round++)
 {
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    var sw = Stopwatch.StartNew();
+    var meter = Meter.Start();
     for (int f = 0; f < Frames; f++) loop.Step(clock, 1f / 30);
-    sw.Stop();
-    allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-    loopNs = sw.Elapsed.TotalNanoseconds / Frames / Count;
+    loopNs = meter.Elapsed.TotalNanoseconds / Frames / Count;
+    allocated = meter.AllocatedBytes;
 
-    sw.Restart();
+    meter = Meter.Start();
     for (int f = 0; f < Frames; f++)
         for (int i = 0; i < plain.Length; i++) plain[i].Tick();
-    sw.Stop();
-    plainNs = sw.Elapsed.TotalNanoseconds / Frames / Count;
+    plainNs = meter.Elapsed.TotalNanoseconds / Frames / Count;
 }
 
-Console.WriteLine($"behaviours: {Count}, frames: {Frames}");
-Console.WriteLine($"frame loop       {loopNs,8:F2} ns per behaviour");
-Console.WriteLine($"plain loop       {plainNs,8:F2} ns per object");
-Console.WriteLine($"ratio            {loopNs / plainNs,8:F2} x the plain loop");
-Console.WriteLine($"allocated        {allocated / (double)Frames,8:F1} bytes per frame in steady state");
+var report = new Report("frame loop");
+report.Note($"{Count:N0} behaviours with an update callback, {Frames:N0} frames a round, the last of 5 rounds");
+report.Row("frame loop, per behaviour", loopNs, "ns", new("plain loop of virtual calls (limit)", plainNs), Target.RatioAtMost(3));
+report.Row("allocated per frame, steady state", allocated / (double)Frames, "bytes", target: Target.AtMost(0));
+report.Print();
 
 sealed class Spinner : Behaviour
 {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bench;
 using LuaBridge;
 using LuaBridge.Bench;
 using static LuaBridge.Native.LuaApi;
@@ -7,7 +8,7 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 const int N = 1_000_000;
 NLuaIsolation.Preload();
 var quick = args.Contains("--quick");
-if (quick) Harness.Rounds = 2;
+int rounds = quick ? 2 : 5;
 var n = quick ? N / 5 : N;
 if (args.Length > 1) n = int.Parse(args[1]);
 
@@ -25,11 +26,13 @@ nlua.RegisterFunction("Bytes", typeof(BenchApi).GetMethod(nameof(BenchApi.Bytes)
 nlua.RegisterFunction("Same", typeof(BenchApi).GetMethod(nameof(BenchApi.Same)));
 nlua["api"] = api;
 
-Harness.BetweenRounds = () =>
+// Garbage of one round must not slow the next.
+void CollectBoth()
 {
     lua.DoString("collectgarbage()");
     nlua.DoString("collectgarbage()");
-};
+}
+double Measure(Action run, int ops) => Timing.BestNanosecondsPerOperation(run, ops, rounds, TimeSpan.FromMilliseconds(400), CollectBoth);
 
 void Ours(string setup, string body) =>
     Check(lua.DoString($"local api = api {setup} for i = 1, {n} do {body} end"), body);
@@ -39,18 +42,22 @@ static void Check(bool ok, string what)
     if (!ok) throw new InvalidOperationException("benchmark chunk failed: " + what);
 }
 
-var rows = new List<(string Name, double Ours, double Theirs, double Limit)>();
+var report = new Report("Lua bridge");
+// At least five times fewer nanoseconds than NLua on every call, and within twice the raw API's limit.
+var againstNLua = Target.RatioAtMost(0.2);
+var withinLimit = Target.RatioAtMost(2);
 void Row(string name, Action ours, Action theirs, Action? limit = null)
 {
     Console.Error.WriteLine("measuring " + name);
-    var o = Harness.Measure(ours, n);
-    var t = Harness.Measure(theirs, n);
-    var l = limit == null ? double.NaN : Harness.Measure(limit, n);
-    rows.Add((name, o, t, l));
+    var o = Measure(ours, n);
+    var t = Measure(theirs, n);
+    report.Row(name, o, "ns", new("NLua", t), againstNLua);
+    if (limit != null) report.Row(name, o, "ns", new("raw API (limit)", Measure(limit, n)), withinLimit);
 }
 
-var emptyOurs = Harness.Measure(() => Ours("", "local _ = i"), n);
-var emptyTheirs = Harness.Measure(() => Theirs("", "local _ = i"), n);
+var emptyOurs = Measure(() => Ours("", "local _ = i"), n);
+var emptyTheirs = Measure(() => Theirs("", "local _ = i"), n);
+report.Row("empty Lua loop, per iteration (in every figure)", emptyOurs, "ns", new("NLua", emptyTheirs));
 
 Row("static call, two numbers",
     () => Ours("local add = Bench.BenchApi.Add", "add(i, 2)"),
@@ -80,36 +87,34 @@ Row("C# to Lua call, two arguments",
     () => RawLimits.PCallLoop(lua, rawRef, n));
 
 var pureLoop = "local s = 0 for i = 1, 20000000 do s = s + i % 7 end return s";
-var pureOurs = Harness.Measure(() => lua.DoString(pureLoop), 20_000_000);
-var pureTheirs = Harness.Measure(() => nlua.DoString(pureLoop), 20_000_000);
+var pureOurs = Measure(() => lua.DoString(pureLoop), 20_000_000);
+var pureTheirs = Measure(() => nlua.DoString(pureLoop), 20_000_000);
+// Taken before the interpreter's round, which switches the compiler off for a while.
+var jit = lua.JitStatus;
+lua.DoString("jit.off() jit.flush()");
+var pureInterpreted = Measure(() => lua.DoString(pureLoop), 20_000_000);
+lua.DoString("jit.on()");
 
-var allocStatic = Harness.Allocated(() => Ours("local add = Bench.BenchApi.Add", "add(i, 2)"), n);
-var allocInstance = Harness.Allocated(() => Ours("", "api:Mul(i, 2)"), n);
-var allocObjectBool = Harness.Allocated(() => Ours("local same = Bench.BenchApi.Same", "same(api, true)"), n);
-var allocProperty = Harness.Allocated(() => Ours("", "local v = api.Value"), n);
-var allocCall = Harness.Allocated(() => { for (var i = 0; i < n; i++) ourFn.Invoke<double, double, double>(i, 2); }, n);
-var allocTheirs = Harness.Allocated(() => Theirs("local add = Add", "add(i, 2)"), n);
+var allocStatic = Timing.AllocatedPerOperation(() => Ours("local add = Bench.BenchApi.Add", "add(i, 2)"), n);
+var allocInstance = Timing.AllocatedPerOperation(() => Ours("", "api:Mul(i, 2)"), n);
+var allocObjectBool = Timing.AllocatedPerOperation(() => Ours("local same = Bench.BenchApi.Same", "same(api, true)"), n);
+var allocProperty = Timing.AllocatedPerOperation(() => Ours("", "local v = api.Value"), n);
+var allocCall = Timing.AllocatedPerOperation(() => { for (var i = 0; i < n; i++) ourFn.Invoke<double, double, double>(i, 2); }, n);
+var allocTheirs = Timing.AllocatedPerOperation(() => Theirs("local add = Add", "add(i, 2)"), n);
 
-Console.WriteLine($"LuaBridge (LuaJIT 2.1, {LuaBridge.Native.LuaNativeLibrary.LoadedFrom}) against NLua 1.6 (Lua 5.4 through KeraLua), {n:N0} calls per round, best of {Harness.Rounds} rounds after warm-up");
-Console.WriteLine("LuaJIT compiler: " + (lua.DoStringResults("return jit.status()") is [true, ..] ? "on" : "off (machine code could not be placed; see src/LuaBridge/README.md)"));
-Console.WriteLine($"empty Lua loop per iteration: LuaBridge {emptyOurs:F2} ns, NLua {emptyTheirs:F2} ns (included in the figures below)");
-Console.WriteLine();
-Console.WriteLine($"| {"case",-32} | {"LuaBridge ns",12} | {"NLua ns",10} | {"NLua / ours",11} | {"limit ns",9} | {"ours / limit",12} |");
-Console.WriteLine($"|{new string('-', 34)}|{new string('-', 14)}|{new string('-', 12)}|{new string('-', 13)}|{new string('-', 11)}|{new string('-', 14)}|");
-foreach (var r in rows)
-{
-    var limit = double.IsNaN(r.Limit) ? "" : r.Limit.ToString("F1");
-    var ratio = double.IsNaN(r.Limit) ? "" : (r.Ours / r.Limit).ToString("F2") + "x";
-    Console.WriteLine($"| {r.Name,-32} | {r.Ours,12:F1} | {r.Theirs,10:F1} | {r.Theirs / r.Ours,10:F1}x | {limit,9} | {ratio,12} |");
-}
-Console.WriteLine();
-Console.WriteLine($"pure Lua loop (s = s + i % 7), ns per iteration: LuaJIT {pureOurs:F2}, Lua 5.4 {pureTheirs:F2}, Lua 5.4 / LuaJIT {pureTheirs / pureOurs:F1}x");
-Console.WriteLine();
-Console.WriteLine("managed bytes allocated per call (LuaBridge):");
-Console.WriteLine($"  static call, two numbers   {allocStatic:F3}");
-Console.WriteLine($"  instance method, numbers   {allocInstance:F3}");
-Console.WriteLine($"  object and bool arguments  {allocObjectBool:F3}");
-Console.WriteLine($"  property get               {allocProperty:F3}");
-Console.WriteLine($"  C# to Lua, two numbers     {allocCall:F3}");
-Console.WriteLine($"  (NLua static call, two numbers: {allocTheirs:F3})");
+report.Row("pure Lua loop (s = s + i % 7), per iteration", pureOurs, "ns", new("Lua 5.4", pureTheirs));
+// What the scripts lose when machine code cannot be placed and the guard turns the compiler off.
+report.Row("pure Lua loop, compiled", pureOurs, "ns", new("LuaJIT interpreter", pureInterpreted), Target.RatioAtMost(0.8));
+// No managed allocation per call for number, bool and object arguments. A round's fixed cost (the chunk's text)
+// spreads to a fraction of a byte per call, while anything allocated per call is at least one object.
+var none = Target.Below(1);
+report.Row("allocated per call: static call, two numbers", allocStatic, "bytes", new("NLua", allocTheirs), none);
+report.Row("allocated per call: instance method, numbers", allocInstance, "bytes", target: none);
+report.Row("allocated per call: object and bool arguments", allocObjectBool, "bytes", target: none);
+report.Row("allocated per call: property get", allocProperty, "bytes");
+report.Row("allocated per call: C# to Lua, two numbers", allocCall, "bytes", target: none);
+
+report.Note($"LuaBridge (LuaJIT 2.1, {LuaBridge.Native.LuaNativeLibrary.LoadedFrom}) against NLua 1.6 (Lua 5.4 through KeraLua), {n:N0} calls per round, best of {rounds} rounds after warm-up");
+report.Note(jit + (jit.CompilerOn ? "" : " (machine code could not be placed; see src/LuaBridge/README.md)"));
+report.Print();
 GC.KeepAlive(lua_gettop(lua.Handle));

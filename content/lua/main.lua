@@ -4,8 +4,6 @@ local Strings = require "game.strings"
 local Login = require "game.login"
 local Character = require "game.character"
 
-local elapsed = 0
-
 function Init()
   print(Strings.format("[main] Init, content {1}", Config.version))
 end
@@ -14,8 +12,8 @@ function Main()
   Login.show()
 end
 
+-- Per frame: the character screen turns its hero.
 function Update(dt)
-  elapsed = elapsed + (dt or 0)
   Character.update(dt or 0)
 end
 
@@ -28,6 +26,7 @@ function PickDye(i)
   Character.dye(i)
 end
 
-function Elapsed()
-  return elapsed
+-- The host reads the interpreter's memory through this, for the frame counter.
+function Collectgarbage(option)
+  return collectgarbage(option)
 end

@@ -3,9 +3,9 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>GPU copies of engine textures, uploaded again when a texture's version changes; render textures are the window's own.</summary>
-internal sealed unsafe class TextureCache
+public sealed unsafe class TextureCache
 {
-    public RenderTargets Targets { get; } = new();
+    internal RenderTargets Targets { get; } = new();
 
     public uint Get(Engine.Texture t) => t switch
     {

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>Draws the frame's UI triangles, gathered by the canvas system in screen pixels, over the scene.</summary>
-internal sealed class UiRenderer
+public sealed class UiRenderer
 {
     private readonly TextureCache _textures;
 

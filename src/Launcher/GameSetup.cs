@@ -31,6 +31,7 @@ public sealed class GameSetup
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
         var loop = new FrameLoop(profile, clock);
+        ContentServerPin.Apply(settings.Servers, root, loop.CertificatePins);
         Assets.Builtin = new BuiltinResources(Path.Combine(profile.PackageDataPath, "builtin"));
         if (profile.Platform == DevicePlatform.Android)
         {
@@ -44,6 +45,8 @@ public sealed class GameSetup
         else Log.Warning("no font with Chinese characters found; texts will not show (install fonts-droid-fallback)");
         Log.Info("device {0}: {1} {2}x{3}, package {4}", profile.Name, profile.Platform, profile.ScreenWidth, profile.ScreenHeight, profile.PackageDataPath);
 
+        if (options.ShowFps) ShowFPS.swich = true;
+        if (options.Environment is int env) SwitchFiles.WriteEnvironment(GameConst.UserPath, env);
         if (options.Unattended)
         {
             loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());

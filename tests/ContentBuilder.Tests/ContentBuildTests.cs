@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Game;
@@ -50,6 +51,25 @@ public sealed class ContentBuildTests : IDisposable
             foreach (var b in res.bundles) AssertFile(Path.Combine(root, "bundles", b.name), b.size, b.crc);
             Assert.Equal(res.bundles.Select(b => b.name).Order(StringComparer.Ordinal), Directory.EnumerateFiles(Path.Combine(root, "bundles")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         }
+    }
+
+    [Fact]
+    public void With_a_signing_key_the_version_document_and_the_manifest_of_every_server_folder_carry_a_signature_that_verifies()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        _f.WriteSmallContent();
+        ContentBuild.SigningKey = key.ExportPkcs8PrivateKeyPem();
+        try { _f.Build(); }
+        finally { ContentBuild.SigningKey = null; }
+        _f.Settings.Keys.ManifestPublicKey = key.ExportSubjectPublicKeyInfoPem();
+        foreach (var folder in ServerFolders)
+            foreach (var doc in new[] { "version.json", "res.json" })
+            {
+                var path = Path.Combine(Server(folder), doc);
+                Assert.True(DocumentSignature.Verify(File.ReadAllBytes(path), File.ReadAllBytes(path + ".sig")), path);
+            }
+        // The package is installed with the app, not fetched: it is not signed.
+        Assert.Empty(Directory.GetFiles(Package, "*.sig"));
     }
 
     private static void AssertFile(string path, long size, string crc)

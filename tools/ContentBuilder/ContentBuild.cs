@@ -16,14 +16,19 @@ internal static class ContentBuild
     public const string MainLuaName = "data.ab";
     public static readonly string[] Languages = ["chinese", "english", "japanese", "traditional"];
 
-    public static BuildResult Run(string contentDir, string outDir, BuildSettings settings, bool force = false, string? generatedDir = null)
+    /// <summary>
+    /// Builds both trees; the server tree holds the folders of <paramref name="environments"/> (all five when none).
+    /// Generated content (models and their textures) lays over the bundles when <paramref name="generatedDir"/> is given.
+    /// </summary>
+    public static BuildResult Run(string contentDir, string outDir, BuildSettings settings, bool force = false, IReadOnlyList<int>? environments = null, string? generatedDir = null)
     {
+        environments ??= ServerLayout.Environments;
         var watch = Stopwatch.StartNew();
         contentDir = Path.GetFullPath(contentDir);
         outDir = Path.GetFullPath(outDir);
         if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"the content folder {contentDir} does not exist");
         if (generatedDir != null) generatedDir = Path.GetFullPath(generatedDir);
-        var stamp = InputStamp.Compute(contentDir, settings, generatedDir);
+        var stamp = InputStamp.Compute(contentDir, settings, environments, SigningKey, generatedDir);
         if (!force && InputStamp.IsCurrent(outDir, stamp))
             return new BuildResult(true, "", "", 0, 0, 0, 0, [], watch.ElapsedMilliseconds);
 
@@ -49,8 +54,9 @@ internal static class ContentBuild
             var (serverRes, patches) = BuildServerTree(first, second, mainLua, tree);
             serverRes.bundles.AddRange(BundleStep.Write(secondBundles, _ => true, tree, bundleKey));
             serverRes.SaveToPath(Path.Combine(tree, "res.json"));
-            SignManifest(Path.Combine(tree, "res.json"));
-            var folders = ServerLayout.Folders(settings, second.Version.MainVersion);
+            Sign(Path.Combine(tree, "res.json"));
+            Sign(Path.Combine(tree, "version.json"));
+            var folders = ServerLayout.Folders(settings, second.Version.MainVersion, environments);
             foreach (var folder in folders) CopyTree(tree, Path.Combine(server, folder));
             Directory.Delete(tree, true);
 
@@ -61,7 +67,7 @@ internal static class ContentBuild
 
             return new BuildResult(false, first.Version.Version, second.Version.Version,
                 packageRes.files.Count, first.LuaSources.Count, serverRes.files.Count, patches, folders, watch.ElapsedMilliseconds,
-                packageRes.bundles.Count, serverRes.bundles.Count, bundleKey != null);
+                packageRes.bundles.Count, serverRes.bundles.Count, bundleKey != null, environments);
         }
         finally
         {
@@ -172,13 +178,13 @@ internal static class ContentBuild
         Directory.Move(staged, target);
     }
 
-    /// <summary>The private key that signs the server's manifests; none leaves them unsigned.</summary>
+    /// <summary>The private key that signs the server's version documents and manifests; none leaves them unsigned.</summary>
     public static string? SigningKey { get; set; }
 
-    // The detached signature beside res.json lets the launch refuse a manifest it did not come from us.
-    private static void SignManifest(string resJson)
+    // The detached signature beside a document lets the launch refuse one that did not come from us or changed on the way.
+    private static void Sign(string document)
     {
         if (string.IsNullOrWhiteSpace(SigningKey)) return;
-        File.WriteAllBytes(resJson + ".sig", ManifestSignature.Sign(File.ReadAllBytes(resJson), SigningKey));
+        File.WriteAllBytes(document + ".sig", DocumentSignature.Sign(File.ReadAllBytes(document), SigningKey));
     }
 }

@@ -12,7 +12,7 @@ internal static class InputStamp
 {
     public const string FileName = "content.stamp";
 
-    public static string Compute(string contentDir, BuildSettings settings, string? generatedDir = null)
+    public static string Compute(string contentDir, BuildSettings settings, IReadOnlyList<int> environments, string? signingKey, string? generatedDir = null)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Text(string s)
@@ -31,6 +31,9 @@ internal static class InputStamp
         Text(settings.Servers.IntranetFileServer);
         Text(settings.Servers.IntranetAssetServer);
         Text(settings.Servers.ContentServer);
+        Text(string.Join(",", environments));
+        // Another signing key makes other signatures, so the trees are built again.
+        Text(signingKey ?? "");
         foreach (var dir in generatedDir == null ? [contentDir] : new[] { contentDir, generatedDir })
         {
             if (!Directory.Exists(dir)) continue;

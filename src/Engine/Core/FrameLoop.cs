@@ -42,6 +42,8 @@ public sealed class FrameLoop
     public InputState Input { get; } = new();
     /// <summary>The package's built-in resources; the launcher points them at the package's built-in folder.</summary>
     public BuiltinResources Builtin { get; set; } = new(null);
+    /// <summary>The public keys the HTTPS servers of some hosts must present; set at start-up from the settings.</summary>
+    public CertificatePins CertificatePins { get; } = new();
     internal OpenBundles Bundles { get; } = new();
     internal PhoneJavaState Java { get; } = new();
     internal List<Camera> Cameras { get; } = new();

@@ -9,4 +9,11 @@ public sealed class ServerSettings
     public string IntranetAssetServer { get; set; } = "http://127.0.0.1:8080/assets/";
     /// <summary>Public content server, without a trailing slash.</summary>
     public string ContentServer { get; set; } = "https://127.0.0.1:8443";
+    /// <summary>
+    /// The certificate the content server must present: a key hash "sha256/BASE64", or a certificate file relative to the
+    /// repository. Empty trusts the server's certificate the usual way.
+    /// </summary>
+    public string ContentServerPin { get; set; } = "";
+    /// <summary>The crash report endpoint: a URL, or a path on <see cref="ContentServer"/>.</summary>
+    public string CrashReports { get; set; } = "/reports/crash";
 }

@@ -136,14 +136,21 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
         foreach (var entry in bundles)
         {
             if (entry == null) throw new InvalidDataException("the bundle list has an empty entry");
+            if (!entry.IsUsable) continue;
             var depends = new List<string>();
             foreach (var p in entry.depends ?? throw new InvalidDataException("bundle " + entry.name + " has no depends list"))
             {
                 if (p < 1 || p > bundles.Count)
                     throw new InvalidDataException($"bundle {entry.name} depends on position {p}, outside 1..{bundles.Count}");
-                var dep = bundles[p - 1]?.name ?? throw new InvalidDataException("the bundle list has an empty entry");
+                var target = bundles[p - 1] ?? throw new InvalidDataException("the bundle list has an empty entry");
+                // A refused bundle is never loaded; the bundle goes on without it, as it does after a failed dependency.
+                if (!target.IsUsable)
+                {
+                    Log.Error("[AssetbundleManager] bundle {0} depends on the refused entry at position {1}; the dependency is left out", entry.name, p);
+                    continue;
+                }
                 // A position written twice is one dependency, not two counts to wait for.
-                if (!depends.Contains(dep)) depends.Add(dep);
+                if (!depends.Contains(target.name)) depends.Add(target.name);
             }
             m_AbConfigs[entry.name] = new AbConfig
             {
@@ -167,8 +174,11 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
             config.m_Dependents = dependents.TryGetValue(config.m_Key, out var set) ? set.ToArray() : [];
         CheckNoCycle();
         foreach (var entry in bundles)
+        {
+            if (!entry.IsUsable) continue;
             foreach (var path in entry.assets ?? throw new InvalidDataException("bundle " + entry.name + " has no asset list"))
                 m_AssetConfigs[path] = new AssetConfig(path, entry.name);
+        }
     }
 
     // A cycle would make record creation and unloading recurse forever; walked without recursion so long chains are fine.

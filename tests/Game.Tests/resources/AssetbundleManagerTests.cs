@@ -357,6 +357,28 @@ public class AssetbundleManagerTests
     }
 
     [Fact]
+    public void A_refused_bundle_keeps_its_position_and_a_dependency_on_it_is_left_out()
+    {
+        using var w = new BundleWorld();
+        w.Add("common");
+        w.Add("refused", inPackage: false);
+        w.Add("ui", depends: ["common"]);
+        w.Add("login", depends: ["ui", "refused"]);
+        var res = w.Install();
+        res.bundles[1].name = "../refused";
+        w.RunInit();
+        Assert.Equal("", w.Manager.m_FailedMsg);
+        Assert.Equal(["common", "ui", "login"], w.Manager.m_AbConfigs.Keys);
+        Assert.Equal(["ui"], w.Manager.m_AbConfigs["login"].m_Depends);
+        Assert.False(w.Manager.HasAsset(BundleWorld.AssetOf("refused")));
+        Assert.True(w.LoggedStart("[AssetbundleManager] bundle login depends on the refused entry at position 2", LogType.Error));
+        var results = Results(w, out var callback);
+        w.Manager.LoadAssetAsync(BundleWorld.AssetOf("login"), typeof(TextAsset), callback, null, null);
+        w.RunUntil(() => results.Count == 1);
+        Assert.Equal(BundleWorld.AssetOf("login"), results[0].text);
+    }
+
+    [Fact]
     public void UnloadAllAssetBundles_closes_everything_and_stops_the_window()
     {
         using var w = new BundleWorld();

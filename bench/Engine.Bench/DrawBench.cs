@@ -1,11 +1,11 @@
 using System.Diagnostics;
+using Engine;
+using Engine.Desktop;
 using Engine.UI;
 using Raylib_cs;
 
-namespace Engine.Desktop;
-
 /// <summary>Times drawing a frame loop's UI through the window beside submitting the same triangles straight to the window library.</summary>
-public static class DrawBench
+static class DrawBench
 {
     /// <summary>Milliseconds per frame: the engine's gather and draw, and the straight submission of the same quads.</summary>
     public static (double engine, double raw) Compare(FrameLoop loop, int frames)
