@@ -75,7 +75,7 @@ public sealed class GameWindow
             if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
             double seconds = clock.Elapsed.TotalSeconds;
             Log.Info("window: {0} frames in {1:F1} s ({2:F1} frames per second)", frame, seconds, frame / Math.Max(seconds, 1e-3));
-            if (!_loop.HasQuit) _loop.RunQuit();
+            if (!_loop.HasQuit && _options.QuitWhenClosed) _loop.RunQuit();
         }
         finally
         {

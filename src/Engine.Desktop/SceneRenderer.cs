@@ -22,7 +22,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(TextureCache textures) => _textures = textures;
 
-    public SkinningMode Skinning { get; set; } = SkinningMode.Gpu;
+    public SkinningMode Skinning { get; set; } = SkinningMode.Cpu;
 
     /// <summary>Renderers drawn in the last frame, over all cameras.</summary>
     public int DrawnRenderers { get; private set; }

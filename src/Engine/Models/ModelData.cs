@@ -18,6 +18,9 @@ public sealed class ModelData
     /// <summary>Prefab JSON of further components of the root (a JSON array), or null.</summary>
     public string? RootComponents { get; set; }
 
+    /// <summary>A prefab of the model, as a bundle makes it; <paramref name="resolver"/> finds the textures its materials name.</summary>
+    public Prefab ToPrefab(string name, IAssetResolver? resolver = null) => ModelPrefab.Build(name, this, resolver);
+
     /// <summary>The path of a node below the root ("Hips/Spine"), "" for the root.</summary>
     public string PathOf(int node)
     {
