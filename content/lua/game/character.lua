@@ -5,6 +5,7 @@ local M = {}
 local VIEW = "UI/Character/CharacterView.prefab"
 local BUTTON = "UI/Character/HeroButton.prefab"
 local HERO = "Models/Hero.glb"
+local MOUNT = "Models/Strider.glb"
 local PHOTO_LAYER = 9
 local TURN_SPEED = 30 -- degrees per second
 -- Hue, saturation and value of each swatch, in the order of the buttons Dye1..Dye6.
@@ -44,8 +45,8 @@ function M.prepare(root)
   onClick(M.button, "", M.open)
 end
 
-local function spawn(parent, position)
-  local prefab = preload(HERO)
+local function spawn(parent, position, path)
+  local prefab = preload(path or HERO)
   if prefab == nil then return nil end
   local obj = prefab:Instantiate(parent, false)
   obj.Node.Position = position
@@ -99,6 +100,7 @@ function M.open()
     onClick(M.view, "DyeBar/Dye" .. i, function() M.dye(i) end)
   end
   onClick(M.view, "TopBar/Close", M.close)
+  onClick(M.view, "TopBar/Ride", M.ride)
   print("[character] open")
 end
 
@@ -112,10 +114,36 @@ function M.dye(i)
   print("[character] dye " .. i)
 end
 
+-- Mounts the hero on the strider (the mount's "ride" node, the riding clips chosen by the model) or gets him down.
+function M.ride()
+  if M.hero == nil then return end
+  if M.mount == nil then
+    M.mount, M.mountModel = spawn(nil, M.hero.Node.Position, MOUNT)
+    if M.mount == nil then return end
+    M.hero.Node:SetParent(M.mountModel:GetNode("ride"), false)
+    -- The rider's hips sit on the saddle.
+    M.hero.Node.LocalPosition = Vector3.New(0, -0.83, -0.04)
+    M.hero.Node.LocalEulerAngles = Vector3.New(0, 0, 0)
+    M.model.m_Mounting = true
+    M.model:ResetState()
+    print("[character] riding")
+  else
+    local at = M.mount.Node.Position
+    M.hero.Node:SetParent(nil, false)
+    M.hero.Node.Position = at
+    Engine.SceneObject.Destroy(M.mount)
+    M.mount, M.mountModel = nil, nil
+    M.model.m_Mounting = false
+    M.model:Play("walk", 1)
+    print("[character] on foot")
+  end
+end
+
 function M.update(dt)
   if M.hero == nil then return end
   M.angle = (M.angle + TURN_SPEED * dt) % 360
-  M.hero.Node.LocalEulerAngles = Vector3.New(0, M.angle, 0)
+  local turning = M.mount or M.hero
+  turning.Node.LocalEulerAngles = Vector3.New(0, M.angle, 0)
 end
 
 function M.close()
@@ -123,6 +151,8 @@ function M.close()
   M.photo:Clear()
   Engine.SceneObject.Destroy(M.photoHero)
   Engine.SceneObject.Destroy(M.hero)
+  if M.mount ~= nil then Engine.SceneObject.Destroy(M.mount) end
+  M.mount, M.mountModel = nil, nil
   Engine.SceneObject.Destroy(M.view)
   M.view, M.hero, M.model, M.photoHero, M.photoModel = nil, nil, nil, nil, nil
   if M.camera ~= nil then
