@@ -11,6 +11,7 @@ using World3D.Bench;
 // display, the frames per second of drawing them with skinning on the graphics card and on the processor.
 Log.Console = null;
 const int Frames = 300;
+const int DrawnFrames = 150;
 var clock = new ManualClock();
 var loop = new FrameLoop(new DeviceProfile { ScreenWidth = 1280, ScreenHeight = 720 }, clock);
 GameLayers.Define();
@@ -47,11 +48,11 @@ var report = new Report("skinned characters");
 report.Note($"{Crowd.Count} heroes of the demo ({crowd.Vertices} vertices, {crowd.Bones} bones, {hero.Name}), flags changing for a tenth of them each frame so cross-fades run, {Frames} frames a round, the last of 5 rounds");
 bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 double raylibMs = double.NaN;
-(double gpu, double cpu) draw = (double.NaN, double.NaN);
+(double gpu, double cpu, double bytes) draw = (double.NaN, double.NaN, double.NaN);
 if (display)
 {
     raylibMs = RaylibLimit(glb, Crowd.Count, Frames);
-    draw = DrawBoth(loop, clock, crowd, Frames);
+    draw = DrawBoth(loop, clock, crowd, DrawnFrames);
 }
 else report.Note("no display: the window library's rows need one (DISPLAY=:$(bash scripts/xvfb.sh start))");
 
@@ -61,8 +62,10 @@ report.Row("animation + processor skinning of 100", animMs + skinMs, "ms",
 report.Row("allocated per frame, steady state", allocated / (double)Frames, "bytes", target: Target.AtMost(0));
 if (display)
 {
+    report.Note($"drawn frames: {DrawnFrames} a round after 30 to warm up, three alternating rounds each way, the best counts");
     report.Row("drawn frame, 100 skinned, skinning on the graphics card", draw.gpu, "ms", new("skinning on the processor", draw.cpu));
     report.Row("frames per second, the faster skinning", 1000 / Math.Min(draw.gpu, draw.cpu), "fps", target: Target.AtLeast(20));
+    report.Row("allocated per drawn frame (window, processor skinning)", draw.bytes, "bytes");
 }
 report.Print();
 
@@ -97,12 +100,12 @@ static double RaylibLimit(string glb, int count, int frames)
     finally { Raylib.CloseWindow(); }
 }
 
-// Milliseconds per drawn frame of the crowd in a window, skinning on the graphics card and on the processor.
-static (double gpu, double cpu) DrawBoth(FrameLoop loop, ManualClock clock, Crowd crowd, int frames)
+// Milliseconds per drawn frame of the crowd in a window, skinning on the graphics card and on the processor, and the
+// managed bytes allocated per frame with the processor's.
+static (double gpu, double cpu, double bytes) DrawBoth(FrameLoop loop, ManualClock clock, Crowd crowd, int frames)
 {
-    double Run(SkinningMode mode)
+    (double ms, double bytes) Run(SkinningMode mode)
     {
-        double ms = 0;
         var meter = Meter.Start();
         int drawn = 0;
         new GameWindow(loop, new WindowOptions
@@ -121,9 +124,18 @@ static (double gpu, double cpu) DrawBoth(FrameLoop loop, ManualClock clock, Crow
                 if (f > 30) drawn++;
             },
         }).Run();
-        ms = meter.Elapsed.TotalMilliseconds / Math.Max(1, drawn);
-        return ms;
+        int n = Math.Max(1, drawn);
+        return (meter.Elapsed.TotalMilliseconds / n, meter.AllocatedBytes / (double)n);
     }
+    // Alternating rounds, the best of each counts: other work on the machine only ever slows a round down.
     Run(SkinningMode.Gpu);
-    return (Run(SkinningMode.Gpu), Run(SkinningMode.Cpu));
+    (double ms, double bytes) gpu = (double.MaxValue, 0), cpu = (double.MaxValue, 0);
+    for (int round = 0; round < 3; round++)
+    {
+        var g = Run(SkinningMode.Gpu);
+        if (g.ms < gpu.ms) gpu = g;
+        var c = Run(SkinningMode.Cpu);
+        if (c.ms < cpu.ms) cpu = c;
+    }
+    return (gpu.ms, cpu.ms, cpu.bytes);
 }

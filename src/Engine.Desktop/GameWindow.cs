@@ -14,6 +14,7 @@ public sealed class GameWindow
     private readonly UiRenderer _ui;
     private readonly List<Touch> _touches = new();
     private readonly List<Key> _held = new();
+    private readonly System.Text.StringBuilder _typed = new();
     private bool _wasDown;
 
     public GameWindow(FrameLoop loop, WindowOptions options)
@@ -141,9 +142,9 @@ public sealed class GameWindow
         input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touches));
         _held.Clear();
         foreach (var (rk, k) in KeyMap) if (Raylib.IsKeyDown(rk)) _held.Add(k);
-        var typed = new System.Text.StringBuilder();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
-        input.SetKeys(_held, typed.ToString());
+        _typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _typed.Append(char.ConvertFromUtf32(c));
+        input.SetKeys(_held, _typed.Length == 0 ? "" : _typed.ToString());
     }
 
     private static readonly (KeyboardKey, Key)[] KeyMap =

@@ -18,7 +18,7 @@ public sealed class WindowOptions
     public float ScreenshotInterval { get; set; } = 2f;
     /// <summary>
     /// Where skinned meshes are posed. The processor measured faster under the virtual screen's software renderer
-    /// (bench/World3D.Bench: 38 against 44 ms a frame for 100 characters), so it is the default.
+    /// (bench/World3D.Bench: 36.9 against 40.7 ms a frame for 100 characters, best of three rounds each), so it is the default.
     /// </summary>
     public SkinningMode Skinning { get; set; } = SkinningMode.Cpu;
     /// <summary>The game quits when the window closes; benchmarks that open the window again for the same frame loop turn it off.</summary>

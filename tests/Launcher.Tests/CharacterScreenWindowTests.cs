@@ -31,6 +31,8 @@ public class CharacterScreenWindowTests
         Texture2D? portrait = null;
         int opened = -1;
         GameWindow? window = null;
+        Vector3 plate = default;
+        Vector2 plateExpected = default;
         LuaBridge.LuaState Lua() => LuaManager.GetMainState() ?? throw new InvalidOperationException("no scripts");
         SceneObject Hero(string field) => (SceneObject)Lua().DoStringResults($"return require('game.character').{field}")[0]!;
         void Take(string name)
@@ -56,7 +58,15 @@ public class CharacterScreenWindowTests
                 }
                 if (opened < 0) return;
                 if (frame == opened + 3) Assert.True(Lua().Call("PickDye", 3));
-                if (frame == opened + 12) Take("blue");
+                if (frame == opened + 12)
+                {
+                    Take("blue");
+                    // The name plate stands over the hero's head, where the world camera sees it.
+                    var head = Hero("hero").Node.Find("Hips/Spine/Chest/Neck/Head/HeadTop")!.Position + new Vector3(0, 0.02f, 0);
+                    var expected = Camera.Main!.WorldToScreenPoint(head);
+                    plate = Hero("view").Node.Find("NamePlate")!.Position;
+                    plateExpected = new Vector2(expected.X, expected.Y);
+                }
                 if (frame == opened + 13)
                 {
                     var photo = (UiPhoto)Lua().DoStringResults("return require('game.character').photo")[0]!;
@@ -74,6 +84,8 @@ public class CharacterScreenWindowTests
         // The tunic takes the picked colour, under the light and the cloth's painted folds.
         Assert.True(Majority(shots["blue"], p => p.b > p.r + 60 && p.b > p.g + 25), "blue tunic at " + shots["blue"].At);
         Assert.True(Majority(shots["red"], p => p.r > p.b + 60 && p.r > p.g + 60), "red tunic at " + shots["red"].At);
+
+        Assert.True(Vector2.Distance(new Vector2(plate.X, plate.Y), plateExpected) < 1f, $"name plate at {plate}, head at {plateExpected}");
 
         // The portrait's render texture: the head in the middle on a transparent ground.
         Assert.NotNull(portrait);

@@ -1,5 +1,6 @@
--- The character screen: the hero turning on the stage mid-walk in a dyeable outfit, its portrait rendered by its own
--- camera into the frame on the right, and the dye colours to pick along the bottom.
+-- The character screen: the hero turning on the stage mid-walk in a dyeable outfit with his name plate over his head,
+-- his portrait rendered by its own camera into the frame on the right, the dye colours to pick along the bottom, and
+-- the strider to ride.
 local M = {}
 
 local VIEW = "UI/Character/CharacterView.prefab"
@@ -85,6 +86,13 @@ function M.open()
   end
   M.hero, M.model = spawn(nil, Vector3.New(-1.0, 0, -1.2))
   M.angle = 160
+  -- The name plate follows the hero's head on the screen.
+  local huds = Game.HudManager.Instance
+  if huds ~= nil and M.camera ~= nil then
+    huds.m_Camera = M.camera:GetComponent("Camera")
+    M.plate = huds:AddHud(find(M.view, "NamePlate"), M.model:GetNode("head").SceneObject)
+    huds:SetPosDelta(M.plate, Vector3.New(0, 0.02, 0))
+  end
   -- Mid-walk: a script-played loop holds against the automatic choice.
   M.model:Play("walk", 1)
 
@@ -149,6 +157,8 @@ end
 function M.close()
   if M.view == nil then return end
   M.photo:Clear()
+  if M.plate ~= nil then Game.HudManager.Instance:DelHud(M.plate) end
+  M.plate = nil
   Engine.SceneObject.Destroy(M.photoHero)
   Engine.SceneObject.Destroy(M.hero)
   if M.mount ~= nil then Engine.SceneObject.Destroy(M.mount) end

@@ -34,9 +34,16 @@ public sealed class Camera : Behaviour
         get
         {
             var list = FrameLoop.Current.Cameras;
-            list.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            list.Sort(ByDepth.Instance);
             return list;
         }
+    }
+
+    // One comparer for every frame, so that sorting makes no garbage.
+    private sealed class ByDepth : IComparer<Camera>
+    {
+        public static readonly ByDepth Instance = new();
+        public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
     }
 
     protected override void OnEnabled() => FrameLoop.Current.Cameras.Add(this);
