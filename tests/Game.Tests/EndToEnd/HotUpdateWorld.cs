@@ -44,7 +44,10 @@ public sealed class HotUpdateWorld : IDisposable
         var outDir = Path.Combine(Path.GetTempPath(), "hotupdate-content-" + Guid.NewGuid().ToString("N"));
         var settings = BuildSettings.Load(Path.Combine(RepoRoot, "settings", "build.json"), new Dictionary<string, string?>());
         ContentBuilder.ContentBuild.SigningKey = SigningKey();
-        ContentBuilder.ContentBuild.Run(Path.Combine(RepoRoot, "content"), outDir, settings, force: true);
+        var generated = Path.Combine(outDir, "generated");
+        ContentArt.Models.ModelArt.Generate(generated);
+        ContentBuilder.ContentBuild.Run(Path.Combine(RepoRoot, "content"), Path.Combine(outDir, "built"), settings, force: true, generatedDir: generated);
+        outDir = Path.Combine(outDir, "built");
         ContentBuilder.ContentBuild.SigningKey = null;
         return outDir;
     }
