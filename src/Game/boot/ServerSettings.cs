@@ -9,4 +9,6 @@ public sealed class ServerSettings
     public string IntranetAssetServer { get; set; } = "http://127.0.0.1:8080/assets/";
     /// <summary>Public content server, without a trailing slash.</summary>
     public string ContentServer { get; set; } = "https://127.0.0.1:8443";
+    /// <summary>The game server's TCP address as host:port; the content build writes it into the info document's server list.</summary>
+    public string GameServer { get; set; } = "127.0.0.1:19001";
 }
