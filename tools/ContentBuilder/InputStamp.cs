@@ -31,6 +31,7 @@ internal static class InputStamp
         Text(settings.Servers.IntranetFileServer);
         Text(settings.Servers.IntranetAssetServer);
         Text(settings.Servers.ContentServer);
+        Text(settings.Servers.GameServer);
         var files = Directory.EnumerateFiles(contentDir, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(contentDir, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal);
