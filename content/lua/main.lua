@@ -2,6 +2,7 @@
 local Config = require "game.config"
 local Strings = require "game.strings"
 local Login = require "game.login"
+local Lobby = require "game.lobby"
 
 local elapsed = 0
 
@@ -15,6 +16,7 @@ end
 
 function Update(dt)
   elapsed = elapsed + (dt or 0)
+  Lobby.update(dt or Engine.Clock.UnscaledDeltaTime)
 end
 
 function Elapsed()

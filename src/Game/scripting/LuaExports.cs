@@ -14,6 +14,8 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.UI.Canvas), "Engine")]
 [assembly: LuaExportType(typeof(Engine.UI.CanvasGroup), "Engine")]
 [assembly: LuaExportType(typeof(Engine.UI.Button), "Engine")]
+[assembly: LuaExportType(typeof(Engine.UI.UiEvent), "Engine")]
+[assembly: LuaExportType(typeof(Engine.UI.UiEvent<string>), "Engine")]
 [assembly: LuaExportType(typeof(Engine.UI.Toggle), "Engine")]
 [assembly: LuaExportType(typeof(Engine.UI.Slider), "Engine")]
 [assembly: LuaExportType(typeof(Engine.UI.ScrollRect), "Engine")]

@@ -2,6 +2,7 @@
 local Config = require "game.config"
 local Notice = require "game.notice"
 local Shop = require "game.shop"
+local Lobby = require "game.lobby"
 
 local M = {}
 
@@ -23,6 +24,7 @@ end
 function M.show()
   print("[login] " .. M.greeting() .. " " .. Config.server.host .. ":" .. Config.server.port)
   M.view = M.open()
+  Lobby.show(M.view)
   Notice.show()
   local root = Engine.SceneObject.Find("UIRoot")
   if root ~= nil then Shop.prepare(root.Node) end
