@@ -16,6 +16,12 @@ public sealed class GameRoom
 
     public int LoggedIn => _sessions.Values.Count(s => s.LoggedIn);
 
+    /// <summary>Closes every connection, so clients learn at once that the server goes away.</summary>
+    public void CloseAll()
+    {
+        foreach (var s in _sessions.Values) s.Close();
+    }
+
     public async Task BroadcastAsync(MsgId id, Google.Protobuf.IMessage message)
     {
         foreach (var s in _sessions.Values)

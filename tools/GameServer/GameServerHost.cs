@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace GameServer;
@@ -38,7 +39,9 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             k.Listen(IPAddress.Parse(options.Host), options.Port, l => l.UseConnectionHandler<GameConnectionHandler>());
         });
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         var app = builder.Build();
+        app.Lifetime.ApplicationStopping.Register(room.CloseAll);
         var host = new GameServerHost(app, room);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

@@ -32,7 +32,9 @@ function M.show(view)
   end)
   Net.on("lost", function(reason)
     say("与服务器的连接已断开")
-    if boxText then boxText.text = "网络连接中断，3 秒后自动重连。" end
+    if boxText then
+      boxText.text = Net.attempts > 1 and ("网络连接中断，3 秒后自动重连（已重试 " .. (Net.attempts - 1) .. " 次）。") or "网络连接中断，3 秒后自动重连。"
+    end
     if box then box:SetActive(true) end
   end)
   Net.on("LOGIN_RESP", function(resp)
@@ -41,6 +43,10 @@ function M.show(view)
       return
     end
     print("[login] logged in: " .. resp.greeting)
+    if not M.greeted then
+      M.greeted = true
+      Chat.say("大家好，我是" .. resp.player_name .. "！")
+    end
     say(resp.greeting .. "（在线 " .. resp.online .. " 人）")
     if time then time.text = clock(resp.server_time) end
   end)

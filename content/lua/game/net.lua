@@ -7,9 +7,11 @@ local Config = require "game.config"
 local M = { handlers = {}, state = "idle", attempts = 0, loggedIn = false }
 
 local HEARTBEAT_SECONDS = 5
+-- A server that answers nothing for this long is taken as gone, even when the connection still looks open.
+local SILENCE_SECONDS = 15
 local RETRY_SECONDS = 3
 local loaded = false
-local heartbeat, retry = 0, 0
+local heartbeat, retry, silence = 0, 0, 0
 
 -- "LOGIN_REQ" → "game.LoginReq"
 local function typeOf(idName)
@@ -67,7 +69,7 @@ local function onSocket(e, id, data)
     emit("connecting", M.attempts)
   elseif e == 1 then
     M.state = "connected"
-    heartbeat = 0
+    heartbeat, silence = 0, 0
     emit("connected")
     login()
   elseif e == 2 then
@@ -77,6 +79,7 @@ local function onSocket(e, id, data)
     print("[net] connection lost: " .. tostring(data):match("^[^\n]*"))
     emit("lost", tostring(data):match("^[^\n]*"))
   elseif e == 3 then
+    silence = 0
     local idName = pb.enum("game.MsgId", id)
     if idName == nil then
       print("[net] message with unknown id " .. id)
@@ -109,7 +112,13 @@ end
 function M.update(dt)
   if M.state == "connected" and M.loggedIn then
     heartbeat = heartbeat + dt
-    if heartbeat >= HEARTBEAT_SECONDS then
+    silence = silence + dt
+    if silence >= SILENCE_SECONDS then
+      print("[net] the server has answered nothing for " .. SILENCE_SECONDS .. " s")
+      Game.NetworkManager.Instance:Close()
+      M.state, M.loggedIn, retry = "lost", false, 0
+      emit("lost", "no answer")
+    elseif heartbeat >= HEARTBEAT_SECONDS then
       heartbeat = 0
       M.send("HEARTBEAT_REQ", { client_time = os.time() })
     end
