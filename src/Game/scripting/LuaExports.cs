@@ -27,3 +27,5 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.Texture2D), "Engine")]
 [assembly: LuaExportType(typeof(Engine.AudioClip), "Engine")]
 [assembly: LuaExportType(typeof(Engine.Device), "Engine")]
+[assembly: LuaExportType(typeof(Engine.WebForm), "Engine")]
+[assembly: LuaExportType(typeof(Engine.AudioType), "Engine")]
