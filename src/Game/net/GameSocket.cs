@@ -61,10 +61,12 @@ public sealed class GameSocket : IDisposable
     private bool _writing;
     private bool _disposed;
     private bool _closedByPeer;
-    // Frames and notices cut under the lock, handed to the scripts after it is released.
+    // Frames and notices cut under the lock, handed to the scripts after it is released. A frame's body stays where it
+    // arrived in the receive buffer until then: the buffer is neither compacted nor rewound while any is waiting.
     private readonly List<Ready> _ready = new();
+    private int _inBuffer;
 
-    private readonly record struct Ready(NetEvent Event, int Pbid, byte[]? Bytes, int Length, bool Cached);
+    private readonly record struct Ready(NetEvent Event, int Pbid, byte[]? Bytes, int Offset, int Length);
 
     static GameSocket() => ProcessState.OnReset(() =>
     {
@@ -287,7 +289,7 @@ public sealed class GameSocket : IDisposable
                 var info = m_Events.Dequeue();
                 var e = info.e;
                 int readlen = info.readlen;
-                if (e != NetEvent.Read) _ready.Add(new Ready(e, 0, info.bytes, info.bytes?.Length ?? 0, false));
+                if (e != NetEvent.Read) _ready.Add(new Ready(e, 0, info.bytes, 0, info.bytes?.Length ?? 0));
                 Recycle(info);
                 if (e != NetEvent.Read)
                 {
@@ -329,18 +331,15 @@ public sealed class GameSocket : IDisposable
             var r = _ready[i];
             try
             {
-                if (manager != null && !EngineObject.IsMissing(manager)) manager.OnEvent(this, r.Event, r.Pbid, r.Bytes, r.Length);
+                if (manager != null && !EngineObject.IsMissing(manager)) manager.Deliver(this, r.Event, r.Pbid, r.Bytes != null, r.Bytes.AsSpan(r.Offset, r.Length));
             }
             catch (Exception e)
             {
                 Log.Exception(e);
             }
-            finally
-            {
-                if (r.Cached) m_ByteCache.ReleaseCache(r.Bytes);
-            }
         }
         _ready.Clear();
+        lock (this) _inBuffer = 0;
     }
 
     /// <summary>Starts a read when none is outstanding; a read that completes at once is queued at once.</summary>
@@ -348,8 +347,15 @@ public sealed class GameSocket : IDisposable
     {
         if (m_IsReading || _disposed || m_ConnectState != ConnectState.Connected) return;
         int size = _budget == 0 ? READ_SIZE : (int)Math.Clamp(budgetLeft, READ_SIZE, BudgetReadSize);
-        if (m_BufferRightPos + size >= m_Buffer.Length)
+        if (m_BufferLeftPos == m_BufferRightPos && _inBuffer == 0) m_BufferLeftPos = m_BufferRightPos = 0;
+        if (m_BufferRightPos + size >= m_Buffer.Length && m_BufferRightPos + READ_SIZE < m_Buffer.Length)
         {
+            size = m_Buffer.Length - m_BufferRightPos - 1;
+        }
+        else if (m_BufferRightPos + size >= m_Buffer.Length)
+        {
+            // Bodies of this tick still wait where they arrived; the next tick moves the buffer once they are handed on.
+            if (_inBuffer > 0) return;
             if (m_BufferLeftPos > 0)
             {
                 int unparsed = m_BufferRightPos - m_BufferLeftPos;
@@ -431,15 +437,13 @@ public sealed class GameSocket : IDisposable
             int length = (int)(n - 2);
             if (length == 0)
             {
-                _ready.Add(new Ready(NetEvent.Read, id, null, 0, false));
+                _ready.Add(new Ready(NetEvent.Read, id, null, 0, 0));
                 continue;
             }
-            var body = m_ByteCache.ApplyFitCache(length, 512);
-            Buffer.BlockCopy(m_Buffer, m_BufferLeftPos, body, 0, length);
+            _ready.Add(new Ready(NetEvent.Read, id, m_Buffer, m_BufferLeftPos, length));
+            _inBuffer++;
             m_BufferLeftPos += length;
-            _ready.Add(new Ready(NetEvent.Read, id, body, length, true));
         }
-        if (m_BufferLeftPos == m_BufferRightPos) m_BufferLeftPos = m_BufferRightPos = 0;
         if (readlen == 0 && m_ConnectState == ConnectState.Connected && !_closedByPeer)
         {
             _closedByPeer = true;

@@ -64,14 +64,17 @@ public sealed class NetworkManager : Behaviour
     public bool IsConnected() => m_Socket?.IsConnected() ?? false;
 
     /// <summary>Hands one event of the current socket to the script; events of a replaced or closed socket go nowhere.</summary>
-    public void OnEvent(GameSocket gameSocket, NetEvent e, int pbid, byte[]? bytes, int len)
+    public void OnEvent(GameSocket gameSocket, NetEvent e, int pbid, byte[]? bytes, int len) =>
+        Deliver(gameSocket, e, pbid, bytes != null, bytes == null ? ReadOnlySpan<byte>.Empty : bytes.AsSpan(0, len));
+
+    /// <summary><see cref="OnEvent"/> for bytes that lie anywhere in an array, such as a body still in the receive buffer.</summary>
+    internal void Deliver(GameSocket gameSocket, NetEvent e, int pbid, bool hasBytes, ReadOnlySpan<byte> data)
     {
         if (!ReferenceEquals(gameSocket, m_Socket)) return;
-        var data = bytes == null ? ReadOnlySpan<byte>.Empty : bytes.AsSpan(0, len);
         Observer?.Invoke(e, pbid, data);
         var cb = m_LuaCb;
         if (cb == null || !cb.IsAlive) return;
-        if (bytes == null) cb.Call((int)e, pbid);
+        if (!hasBytes) cb.Call((int)e, pbid);
         else cb.Call((int)e, pbid, data);
     }
 
