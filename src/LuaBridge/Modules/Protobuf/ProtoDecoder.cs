@@ -10,7 +10,7 @@ namespace LuaBridge.Modules.Protobuf;
 /// field names. Unknown fields are skipped; fields the message does not carry read as their defaults through the
 /// table's metatable; enum values arrive as names (numbers when the type does not know them).
 /// </summary>
-internal sealed unsafe class ProtoDecoder
+internal sealed unsafe partial class ProtoDecoder
 {
     private const int MaxDepth = 100;
 
@@ -30,7 +30,9 @@ internal sealed unsafe class ProtoDecoder
     {
         if (depth > MaxDepth) throw new ProtoError($"messages nest deeper than {MaxDepth} levels");
         if (lua_checkstack(L, 8) == 0) throw new ProtoError("the Lua stack is full");
-        lua_createtable(L, 0, type.Fields.Length);
+        // Room for every key the bytes can set (each field takes two bytes at least and may add its oneof's name), so
+        // that setting them never grows the table; a short message gets a small table.
+        lua_createtable(L, 0, Math.Min(type.Fields.Length + type.OneofIndex.Count, length));
         int t = lua_gettop(L);
         if (type.MetaIndex != 0)
         {
@@ -45,7 +47,8 @@ internal sealed unsafe class ProtoDecoder
             catch (InvalidProtocolBufferException e) { throw Wire(e); }
             if (tag == 0) return;
             var wire = WireFormat.GetTagWireType(tag);
-            if (!type.ByNumber.TryGetValue(WireFormat.GetTagFieldNumber(tag), out var f))
+            var f = type.Field(WireFormat.GetTagFieldNumber(tag));
+            if (f == null)
             {
                 try { input.SkipLastField(); }
                 catch (InvalidProtocolBufferException e) { throw Wire(e); }
@@ -113,15 +116,24 @@ internal sealed unsafe class ProtoDecoder
         Expect(f, wire, WireTypeOf(f.Type));
         lua_rawgeti(L, _anchors, f.NameIndex);
         ReadValue(L, f, input, depth);
-        lua_rawset(L, t);
+        SetInRoom(L, t);
         if (f.Oneof != null)
         {
             // The table names which field of its oneof it carries, as the wire says last.
             lua_rawgeti(L, _anchors, f.Owner.OneofIndex[f.Oneof]);
             lua_rawgeti(L, _anchors, f.NameIndex);
-            lua_rawset(L, t);
+            SetInRoom(L, t);
         }
     }
+
+    /// <summary>
+    /// lua_rawset into a message table made with room for all its keys: it cannot grow the table, so it allocates
+    /// nothing and cannot start the collector, which lets it skip the runtime's transition.
+    /// </summary>
+    [System.Runtime.InteropServices.LibraryImport(Native.LuaApi.Library, EntryPoint = "lua_rawset")]
+    [System.Runtime.InteropServices.UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    [System.Runtime.InteropServices.SuppressGCTransition]
+    private static partial void SetInRoom(nint L, int idx);
 
     // A map entry that leaves out its key or value means the default; a missing message value is an empty message.
     private void PushEntryPart(nint L, int entry, ProtoField part, int depth)

@@ -68,14 +68,16 @@ internal sealed unsafe class ProtoEncoder
     private void WriteMessage(nint L, int table, ProtoMessage type, CodedOutputStream output, int depth)
     {
         if (depth > MaxDepth) throw new ProtoError($"messages nest deeper than {MaxDepth} levels");
-        if (lua_checkstack(L, 8) == 0) throw new ProtoError("the Lua stack is full");
         var fields = type.Fields;
+        if (lua_checkstack(L, fields.Length + 8) == 0) throw new ProtoError("the Lua stack is full");
+        int top = lua_gettop(L);
+        // The values stay on the stack until the message is done: one stack reset instead of one per field.
         for (int i = 0; i < fields.Length; i++)
         {
             var f = fields[i];
             lua_rawgeti(L, _anchors, f.NameIndex);
             lua_rawget(L, table);
-            int v = lua_gettop(L);
+            int v = top + i + 1;
             try
             {
                 if (lua_type(L, v) != LUA_TNIL) WriteField(L, v, f, output, depth);
@@ -84,8 +86,8 @@ internal sealed unsafe class ProtoEncoder
             {
                 throw e.At(f.Name);
             }
-            lua_settop(L, v - 1);
         }
+        lua_settop(L, top);
     }
 
     private void WriteField(nint L, int v, ProtoField f, CodedOutputStream output, int depth)

@@ -18,6 +18,20 @@ internal sealed class ProtoMessage(string fullName, string name, bool isMapEntry
     /// <summary>Oneof name → anchor index of the name.</summary>
     public Dictionary<string, int> OneofIndex { get; } = new(StringComparer.Ordinal);
 
+    private ProtoField?[] _byNumber = [];
+
+    /// <summary>The field of a number, from a table for the small numbers messages mostly use.</summary>
+    public ProtoField? Field(int number) =>
+        (uint)number < (uint)_byNumber.Length ? _byNumber[number] : ByNumber.GetValueOrDefault(number);
+
+    internal void IndexByNumber()
+    {
+        int max = 0;
+        foreach (var f in Fields) if (f.Number < 1024) max = Math.Max(max, f.Number);
+        _byNumber = new ProtoField?[max + 1];
+        foreach (var f in Fields) if (f.Number < 1024) _byNumber[f.Number] = f;
+    }
+
     /// <summary>Anchor index of the defaults metatable; 0 for none.</summary>
     public int MetaIndex { get; set; }
 

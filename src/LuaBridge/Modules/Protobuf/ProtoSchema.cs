@@ -36,7 +36,14 @@ internal sealed unsafe class ProtoSchema
 
     private ProtoSchema(LuaState state) => _state = state;
 
-    public static ProtoSchema For(LuaState state) => s_schemas.GetValue(state, s => new ProtoSchema(s));
+    [ThreadStatic] private static ProtoSchema? t_last;
+
+    public static ProtoSchema For(LuaState state)
+    {
+        var last = t_last;
+        if (last != null && ReferenceEquals(last._state, state)) return last;
+        return t_last = s_schemas.GetValue(state, s => new ProtoSchema(s));
+    }
 
     public ProtoEncoder Encoder { get; } = new();
     public ProtoDecoder Decoder { get; } = new();
@@ -185,6 +192,7 @@ internal sealed unsafe class ProtoSchema
             fields.Add(field);
         }
         m.Fields = fields.ToArray();
+        m.IndexByNumber();
         foreach (var o in m.Descriptor.Oneofs)
             if (!o.IsSynthetic) m.OneofIndex[o.Name] = Anchor(o.Name, out _);
     }

@@ -26,6 +26,9 @@ internal static unsafe class ProtoValues
 
     public static long ToInt64(nint L, int idx)
     {
+        // Most values are numbers that fit: one call, and the type is looked at only when the number is odd.
+        double n = lua_tonumber(L, idx);
+        if (n != 0 && n == Math.Floor(n) && n > -9.2e18 && n < 9.2e18) return (long)n;
         int t = lua_type(L, idx);
         if (t == LUA_TNUMBER)
         {
@@ -79,8 +82,9 @@ internal static unsafe class ProtoValues
 
     public static double ToDouble(nint L, int idx)
     {
-        if (lua_type(L, idx) != LUA_TNUMBER) throw Expected(L, idx, "number");
-        return lua_tonumber(L, idx);
+        double n = lua_tonumber(L, idx);
+        if (n == 0 && lua_type(L, idx) != LUA_TNUMBER) throw Expected(L, idx, "number");
+        return n;
     }
 
     public static bool ToBool(nint L, int idx)
