@@ -171,7 +171,9 @@ internal static class ContentBuild
     // The info document's server list names the game server of the settings, so that overriding its address moves both.
     private static string InfoDocument(string path)
     {
-        var doc = (JsonObject)JsonNode.Parse(CheckedObject(path))!;
+        var text = CheckedObject(path);
+        var doc = (JsonObject)JsonNode.Parse(text)!;
+        if (doc["server_list"] is not JsonArray { Count: > 0 }) return text;
         var address = BuildSettings.Current.Servers.GameServer;
         int colon = address?.LastIndexOf(':') ?? -1;
         if (colon <= 0 || !int.TryParse(address![(colon + 1)..], out int port)) throw new InvalidDataException($"servers.gameServer \"{address}\" of the settings is not host:port");

@@ -22,7 +22,7 @@ internal static class ContentSource
         {
             Version = ReadVersion(Path.Combine(contentDir, "version.json")),
             LuaSources = Sources(Path.Combine(contentDir, LuaFolder)),
-            ProtoSets = Protos(Path.Combine(contentDir, ProtoStep.Folder), null),
+            ProtoSets = Protos(Path.Combine(contentDir, ProtoStep.Folder), null, null),
             Files = PlainFiles(Path.Combine(contentDir, FilesFolder)),
             Restypes = ReadRestypes(Path.Combine(contentDir, "restype.json")) ?? RestypeRules.Default,
             InfoFile = Required(Path.Combine(contentDir, BundleConst.infoFile)),
@@ -52,7 +52,7 @@ internal static class ContentSource
         {
             Version = ReadVersion(Path.Combine(v2, "version.json")),
             LuaSources = lua,
-            ProtoSets = Protos(Path.Combine(v2, ProtoStep.Folder), first.ProtoSets),
+            ProtoSets = Protos(Path.Combine(v2, ProtoStep.Folder), Path.Combine(contentDir, ProtoStep.Folder), first.ProtoSets),
             Files = files,
             Restypes = ReadRestypes(Path.Combine(v2, "restype.json")) ?? first.Restypes,
             InfoFile = Optional(Path.Combine(v2, BundleConst.infoFile)) ?? first.InfoFile,
@@ -71,10 +71,10 @@ internal static class ContentSource
     }
 
     // A schema of v2/proto replaces the one of the same name; a script data file may not take a compiled schema's name.
-    private static SortedDictionary<string, byte[]> Protos(string folder, SortedDictionary<string, byte[]>? under)
+    private static SortedDictionary<string, byte[]> Protos(string folder, string? importsUnder, SortedDictionary<string, byte[]>? under)
     {
         var sets = under == null ? new SortedDictionary<string, byte[]>(StringComparer.Ordinal) : new SortedDictionary<string, byte[]>(under, StringComparer.Ordinal);
-        foreach (var (name, bytes) in ProtoStep.Compile(folder)) sets[name] = bytes;
+        foreach (var (name, bytes) in ProtoStep.Compile(folder, importsUnder)) sets[name] = bytes;
         return sets;
     }
 

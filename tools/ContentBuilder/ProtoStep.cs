@@ -11,8 +11,11 @@ internal static class ProtoStep
 {
     public const string Folder = "proto";
 
-    /// <summary>Module name ("proto/game") → serialized descriptor set, for every schema in the folder.</summary>
-    public static SortedDictionary<string, byte[]> Compile(string folder)
+    /// <summary>
+    /// Module name ("proto/game") → serialized descriptor set, for every schema in the folder; imports are looked for
+    /// there first, then in <paramref name="under"/> (the first version's folder, below a second version's).
+    /// </summary>
+    public static SortedDictionary<string, byte[]> Compile(string folder, string? under = null)
     {
         var sets = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         if (!Directory.Exists(folder)) return sets;
@@ -21,6 +24,7 @@ internal static class ProtoStep
             var relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
             var set = new ProtoSet();
             set.AddImportPath(folder);
+            if (under != null && Directory.Exists(under)) set.AddImportPath(under);
             set.Add(relative, includeInOutput: true);
             set.Process();
             var errors = set.GetErrors();
