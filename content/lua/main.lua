@@ -3,6 +3,7 @@ local Config = require "game.config"
 local Strings = require "game.strings"
 local Login = require "game.login"
 local Lobby = require "game.lobby"
+local Character = require "game.character"
 
 local elapsed = 0
 
@@ -14,11 +15,23 @@ function Main()
   Login.show()
 end
 
+-- Per frame: the character screen turns its hero.
 function Update(dt)
   elapsed = elapsed + (dt or 0)
   Lobby.update(dt or Engine.Clock.UnscaledDeltaTime)
+  Character.update(dt or 0)
 end
 
-function Elapsed()
-  return elapsed
+-- The character screen, for the tour and the window tests: open it, pick a dye.
+function OpenCharacter()
+  Character.open()
+end
+
+function PickDye(i)
+  Character.dye(i)
+end
+
+-- The host reads the interpreter's memory through this, for the frame counter.
+function Collectgarbage(option)
+  return collectgarbage(option)
 end

@@ -31,6 +31,7 @@ public sealed class GameSetup
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
         var loop = new FrameLoop(profile, clock);
+        ContentServerPin.Apply(settings.Servers, root, loop.CertificatePins);
         Assets.Builtin = new BuiltinResources(Path.Combine(profile.PackageDataPath, "builtin"));
         if (profile.Platform == DevicePlatform.Android)
         {
@@ -44,7 +45,13 @@ public sealed class GameSetup
         else Log.Warning("no font with Chinese characters found; texts will not show (install fonts-droid-fallback)");
         Log.Info("device {0}: {1} {2}x{3}, package {4}", profile.Name, profile.Platform, profile.ScreenWidth, profile.ScreenHeight, profile.PackageDataPath);
 
-        if (options.Unattended) loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
+        if (options.ShowFps) ShowFPS.swich = true;
+        if (options.Environment is int env) SwitchFiles.WriteEnvironment(GameConst.UserPath, env);
+        if (options.Unattended)
+        {
+            loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
+            loop.AddSystem(FramePhase.Input, new CharacterScreenVisitor());
+        }
         loop.Scenes.Register("Main", scene => StartScene.Build(scene, settings.Boot));
         loop.Scenes.Load("Main");
         return new GameSetup { Loop = loop, Profile = profile, Root = root };

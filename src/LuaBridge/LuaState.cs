@@ -114,6 +114,12 @@ public sealed unsafe partial class LuaState : IDisposable
         _wrapnRef = RefField("wrapn"u8);
         _newclassRef = RefField("newclass"u8);
         _newenumRef = RefField("newenum"u8);
+        lua_pushlightuserdata(L, LuaMarshal.StringMakerKey);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _bridgeRef);
+        lua_pushliteral(L, "bytes"u8);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        lua_rawset(L, LUA_REGISTRYINDEX);
         // print goes to the log hook rather than to a console nobody reads on a device.
         Run("local log = ... ; print = function(...) local n = select('#', ...) local t = {} for i = 1, n do t[i] = tostring((select(i, ...))) end log(0, table.concat(t, '\\t')) end",
             "=[bridge]", pushArg: () => PushFunction(&LuaCallbacks.LogFromLua));
@@ -363,6 +369,17 @@ public sealed unsafe partial class LuaState : IDisposable
             var L = Enter();
             lua_rawgeti(L, LUA_REGISTRYINDEX, _jitGuardRef);
             return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+        }
+    }
+
+    /// <summary>Whether the compiler is on, and what it has compiled and failed to place in this interpreter.</summary>
+    public LuaJitStatus JitStatus
+    {
+        get
+        {
+            using var guard = JitGuard;
+            var on = DoStringResults("return jit.status()", "=[jitstatus]") is [true, ..];
+            return new LuaJitStatus(on, guard.Get<int>("compiled"), guard.Get<int>("mcodeFailures"), LuaNativeLibrary.FreeBytesWithinReach());
         }
     }
 

@@ -1,5 +1,6 @@
 namespace LuaBridge.Tests;
 
+[Collection(Fuzzing.BoundStatics.Name)]
 public sealed class BindingTests : IDisposable
 {
     private readonly LuaFixture _f = new();

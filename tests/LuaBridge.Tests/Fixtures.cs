@@ -66,7 +66,7 @@ public static class Calc
     public static int[] Range(int n) => Enumerable.Range(1, n).ToArray();
     public static List<string> Names() => ["a", "b"];
     public static int SumList(List<int> xs) => xs.Sum();
-    public static string Greet(string name = "world", int times = 1) => string.Concat(Enumerable.Repeat("hi " + name, times));
+    public static string Greet(string name = "world", int times = 1) => string.Concat(Enumerable.Repeat("hi " + name, Math.Clamp(times, 0, 16)));
     public static Tint Brighter(Tint c) => new() { r = c.r * 2, g = c.g * 2, b = c.b * 2, a = c.a };
     public static Box Grow(Box b) => new(b.center, b.size * 2);
     public static int CallBack(Func<int, int> f) => f(20) + 1;

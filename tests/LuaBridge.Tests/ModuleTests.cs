@@ -94,9 +94,10 @@ public sealed class ModuleTests : IDisposable
             local n, str, fixed, nxt = s.unpack('>I2sc3', p)
             local aligned = s.pack('!4<bi4', 1, 2)
             local body = s.unpack('<I2c0', s.pack('<I2', 3) .. 'abc')
-            return p, n, str, fixed, nxt, #aligned, s.size('!4bi4'), body
+            local mixedOrder = s.pack('<I2>I2', 1, 1)
+            return p, n, str, fixed, nxt, #aligned, s.size('!4bi4'), body, mixedOrder, s.unpack('<I2>I2', mixedOrder)
             """);
-        Assert.Equal(new object?[] { "\u0001\u0002ab\0xyz", 258.0, "ab", "xyz", 9.0, 8.0, 8.0, "abc" }, r);
+        Assert.Equal(new object?[] { "\u0001\u0002ab\0xyz", 258.0, "ab", "xyz", 9.0, 8.0, 8.0, "abc", "\u0001\0\0\u0001", 1.0, 1.0, 5.0 }, r);
     }
 
     [Theory]

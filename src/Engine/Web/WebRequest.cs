@@ -290,7 +290,9 @@ public sealed class WebRequest : IDisposable
                 failure = $"Malformed URL: {Url}";
                 return null;
             }
-            return WebTransfer.ForHttp(BuildMessage(uri), _timeout);
+            // The frame loop's pins decide which servers a connection trusts; without a frame loop the usual checks apply.
+            var client = FrameLoop.Exists && !FrameLoop.Current.CertificatePins.IsEmpty ? FrameLoop.Current.CertificatePins.Client : WebClients.Default;
+            return WebTransfer.ForHttp(BuildMessage(uri), client, _timeout);
         }
         string path = StartsWith(Url, "file://") ? Url.Substring("file://".Length) : Url;
         if (path.Length == 0 || !Path.IsPathFullyQualified(path))

@@ -6,6 +6,14 @@ local error, setmetatable, rawget, rawset, tostring, type = error, setmetatable,
 
 local B = {}
 
+-- Makes a string from a pointer and a length; the host calls it in protected mode for large strings,
+-- so that running out of memory is an error it can catch.
+local hasffi, ffi = pcall(require, "ffi")
+if hasffi then
+  local ffistring = ffi.string
+  function B.bytes(p, n) return ffistring(p, n) end
+end
+
 function B.wrap0(f)
   return function(...)
     local r, e = f(...)

@@ -360,18 +360,37 @@ public class LaunchToPlayingTests
     public void A_fresh_install_goes_through_the_hot_update_to_Playing_and_the_scripts_build_their_screen()
     {
         using var w = new HotUpdateWorld();
-        LaunchSeam.Current = new LaunchSeam();
-        var root = SceneObject.Find("UIRoot")!;
-        w.Boot();
-        w.RunUntil(() => w.State == GameManager.State.Playing, what: "Playing");
+        var root = w.LaunchWithScripts();
         Assert.Equal("1.0.2", w.LocalVersion().Version);
         Assert.Contains(w.Logs, l => l.text.StartsWith("[main] Init"));
         Assert.Contains(w.Logs, l => l.text.StartsWith("[login] "));
         var view = SceneObject.Find("LoginView");
         Assert.NotNull(view);
         Assert.Same(root.Node, view!.Node.Parent);
+        // Environment 1 runs the package's packed scripts as they are: version 2's bundles, version 1's greeting.
+        Assert.Equal("欢迎回来，冒险者！", LoginText(view, "Greeting"));
+        Assert.Equal("", LoginText(view, "NoticeText"));
         // The shader table comes from the preloaded shader index of the common bundle.
         Assert.Equal("UI/Grey", ResourceManager.Instance.GetShader("UI/Grey")?.Name);
         Assert.DoesNotContain(w.Logs, l => l.type is LogType.Exception);
+    }
+
+    private static string? LoginText(SceneObject view, string name) => Util.Get<Engine.UI.Text>(view, name)?.text;
+
+    [Fact]
+    public void In_the_production_environment_the_update_comes_over_pinned_https_and_the_new_scripts_fill_the_login_screen()
+    {
+        using var w = new HotUpdateWorld(https: true);
+        w.LaunchWithScripts(environment: 3);
+
+        Assert.Equal(3, GameConst.NET_ENV);
+        Assert.Contains(w.Logs, l => l.text.StartsWith("Request Version URL:" + w.Server.HttpsBaseUrl + "/qm_openbeta/android/1/version.json"));
+        Assert.True(w.Server.Log.Count("/qm_openbeta/android/1/luas/patch/game.login.ab") > 0);
+        // The downloaded patches replace the package's modules, so version 2's texts are on the screen.
+        Assert.Contains(w.Logs, l => l.text == "load data lua: " + w.Data("luas/patch/game.login.ab").Replace('\\', '/'));
+        var view = SceneObject.Find("LoginView")!;
+        Assert.Equal("欢迎回来，冒险者！新活动已开启。", LoginText(view, "Greeting"));
+        Assert.Equal("限时活动：星辰祭", LoginText(view, "NoticeText"));
+        Assert.DoesNotContain(w.Logs, l => l.type is LogType.Exception or LogType.Error);
     }
 }

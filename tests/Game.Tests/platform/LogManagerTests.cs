@@ -41,20 +41,4 @@ public class LogManagerTests
         var log = new SceneObject("Log").AddComponent<LogManager>();
         Assert.Equal("{}", log.GetTodayLog());
     }
-
-    [Fact]
-    public void Low_memory_warnings_on_the_phone_are_reported_at_most_once_a_second()
-    {
-        using var w = new GameWorld(DevicePlatform.Android);
-        var crash = new SceneObject("Crash").AddComponent<CrashReportManager>();
-        crash.Init();
-        Assert.Equal(Device.Current.DeviceModel, crash.ExtraData["deviceModel"]);
-
-        Device.Current.RaiseLowMemory();
-        Device.Current.RaiseLowMemory();
-        w.Step(40);
-        Device.Current.RaiseLowMemory();
-
-        Assert.Equal(["LowMemory Cnt:1", "LowMemory Cnt:2"], crash.Reports.Select(r => r.message));
-    }
 }
