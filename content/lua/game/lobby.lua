@@ -30,7 +30,7 @@ function M.show(view)
     if box then box:SetActive(false) end
     say("已连接，正在登录…")
   end)
-  Net.on("lost", function(reason)
+  Net.on("lost", function()
     say("与服务器的连接已断开")
     if boxText then
       boxText.text = Net.attempts > 1 and ("网络连接中断，3 秒后自动重连（已重试 " .. (Net.attempts - 1) .. " 次）。") or "网络连接中断，3 秒后自动重连。"

@@ -15,7 +15,7 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.UI.CanvasGroup), "Engine")]
 [assembly: LuaExportType(typeof(Engine.UI.Button), "Engine")]
 [assembly: LuaExportType(typeof(Engine.UI.UiEvent), "Engine")]
-[assembly: LuaExportType(typeof(Engine.UI.UiEvent<string>), "Engine")]
+[assembly: LuaExportType(typeof(Engine.UI.UiEvent<string>), "Engine", Name = "UiTextEvent")]
 [assembly: LuaExportType(typeof(Engine.Animation), "Engine")]
 [assembly: LuaExportType(typeof(Engine.AnimationState), "Engine")]
 [assembly: LuaExportType(typeof(Engine.SkinnedMeshRenderer), "Engine")]
