@@ -35,7 +35,15 @@ function M.show(view)
     if boxText then
       boxText.text = Net.attempts > 1 and ("网络连接中断，3 秒后自动重连（已重试 " .. (Net.attempts - 1) .. " 次）。") or "网络连接中断，3 秒后自动重连。"
     end
-    if box then box:SetActive(true) end
+    if box then
+      -- Over whatever screen is open: the box moves to the top of the UI root.
+      local root = Engine.SceneObject.Find("UIRoot")
+      if root ~= nil then
+        box.Node:SetParent(root.Node, false)
+        box.Node:SetAsLastSibling()
+      end
+      box:SetActive(true)
+    end
   end)
   Net.on("LOGIN_RESP", function(resp)
     if resp.code ~= 0 then
