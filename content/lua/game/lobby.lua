@@ -31,6 +31,11 @@ function M.show(view)
     say("已连接，正在登录…")
   end)
   Net.on("lost", function()
+    -- A server that was never reached is only named on the status line; the box is for a connection that went.
+    if not Net.wasConnected then
+      say("无法连接游戏服务器，3 秒后重试（第 " .. Net.attempts .. " 次）")
+      return
+    end
     say("与服务器的连接已断开")
     if boxText then
       boxText.text = Net.attempts > 1 and ("网络连接中断，3 秒后自动重连（已重试 " .. (Net.attempts - 1) .. " 次）。") or "网络连接中断，3 秒后自动重连。"

@@ -69,6 +69,7 @@ local function onSocket(e, id, data)
     emit("connecting", M.attempts)
   elseif e == 1 then
     M.state = "connected"
+    M.wasConnected = true
     heartbeat, silence = 0, 0
     emit("connected")
     login()
