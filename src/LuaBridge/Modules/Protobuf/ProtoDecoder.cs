@@ -76,7 +76,7 @@ internal sealed unsafe partial class ProtoDecoder
     {
         if (f.IsMap)
         {
-            Expect(f, wire, WireType.LengthDelimited);
+            if (wire != WireType.LengthDelimited) throw WrongWire(f, wire, WireType.LengthDelimited);
             var (s, n) = Region(input);
             Container(L, t, f);
             int map = lua_gettop(L);
@@ -106,14 +106,14 @@ internal sealed unsafe partial class ProtoDecoder
             }
             else
             {
-                Expect(f, wire, WireTypeOf(f.Type));
+                if (wire != f.Wire) throw WrongWire(f, wire);
                 ReadValue(L, f, input, depth);
                 lua_rawseti(L, list, count + 1);
             }
             lua_settop(L, list - 1);
             return;
         }
-        Expect(f, wire, WireTypeOf(f.Type));
+        if (wire != f.Wire) throw WrongWire(f, wire);
         lua_rawgeti(L, _anchors, f.NameIndex);
         ReadValue(L, f, input, depth);
         SetInRoom(L, t);
@@ -159,19 +159,8 @@ internal sealed unsafe partial class ProtoDecoder
         lua_rawset(L, t);
     }
 
-    private static void Expect(ProtoField f, WireType actual, WireType expected)
-    {
-        if (actual != expected) throw new ProtoError($"wrong wire type {(int)actual} for a field of type {f.TypeName} (expected {(int)expected})");
-    }
-
-    private static WireType WireTypeOf(FieldType type) => type switch
-    {
-        FieldType.Double or FieldType.Fixed64 or FieldType.SFixed64 => WireType.Fixed64,
-        FieldType.Float or FieldType.Fixed32 or FieldType.SFixed32 => WireType.Fixed32,
-        FieldType.String or FieldType.Bytes or FieldType.Message => WireType.LengthDelimited,
-        FieldType.Group => WireType.StartGroup,
-        _ => WireType.Varint,
-    };
+    private static ProtoError WrongWire(ProtoField f, WireType actual, WireType? expected = null) =>
+        new($"wrong wire type {(int)actual} for a field of type {f.TypeName} (expected {(int)(expected ?? f.Wire)})");
 
     /// <summary>Where the payload of the length-delimited field just tagged lies in the buffer; the input moves past it.</summary>
     private (int Start, int Length) Region(CodedInputStream input)

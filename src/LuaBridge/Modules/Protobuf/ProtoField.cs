@@ -20,6 +20,16 @@ internal sealed class ProtoField(ProtoMessage owner, string name, int number, Fi
     public string? DefaultText { get; init; }
     public int NameIndex { get; set; }
 
+    /// <summary>The wire type a single value of this field travels with.</summary>
+    public Google.Protobuf.WireFormat.WireType Wire { get; } = type switch
+    {
+        FieldType.Double or FieldType.Fixed64 or FieldType.SFixed64 => Google.Protobuf.WireFormat.WireType.Fixed64,
+        FieldType.Float or FieldType.Fixed32 or FieldType.SFixed32 => Google.Protobuf.WireFormat.WireType.Fixed32,
+        FieldType.String or FieldType.Bytes or FieldType.Message => Google.Protobuf.WireFormat.WireType.LengthDelimited,
+        FieldType.Group => Google.Protobuf.WireFormat.WireType.StartGroup,
+        _ => Google.Protobuf.WireFormat.WireType.Varint,
+    };
+
     /// <summary>Numbers, enums and booleans; only these may be packed.</summary>
     public bool Packable => Type is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
 
