@@ -74,6 +74,20 @@ public sealed class LuaFunction : LuaRef
         finally { lua_settop(L, top); }
     }
 
+    /// <summary>Calls with two values and bytes that arrive as a Lua string, without an array of their own.</summary>
+    public bool Call<T1, T2>(T1 a, T2 b, ReadOnlySpan<byte> bytes)
+    {
+        var L = Begin(out var top);
+        try
+        {
+            LuaMarshal.Push(State, L, a);
+            LuaMarshal.Push(State, L, b);
+            LuaMarshal.PushBytes(L, bytes);
+            return Run(L, top, 3, 0);
+        }
+        finally { lua_settop(L, top); }
+    }
+
     public bool Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
         using var call = State.BeginCall();

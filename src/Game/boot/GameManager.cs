@@ -99,6 +99,8 @@ public sealed class GameManager : MonoSingletion<GameManager>
         var obj = SceneObject;
         if (obj.GetComponent<CrashReportManager>() == null) obj.AddComponent<CrashReportManager>();
         if (obj.GetComponent<LogManager>() == null) obj.AddComponent<LogManager>();
+        if (obj.GetComponent<WebManager>() == null) obj.AddComponent<WebManager>();
+        if (obj.GetComponent<NetworkManager>() == null) obj.AddComponent<NetworkManager>();
         if (obj.GetComponent<HudManager>() == null) obj.AddComponent<HudManager>();
         if (obj.GetComponent<SdkManager>() == null) obj.AddComponent<SdkManager>();
         if (obj.GetComponent<UpdateMgr>() == null) obj.AddComponent<UpdateMgr>();

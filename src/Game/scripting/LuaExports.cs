@@ -15,6 +15,7 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.UI.CanvasGroup), "Engine")]
 [assembly: LuaExportType(typeof(Engine.UI.Button), "Engine")]
 [assembly: LuaExportType(typeof(Engine.UI.UiEvent), "Engine")]
+[assembly: LuaExportType(typeof(Engine.UI.UiEvent<string>), "Engine", Name = "UiTextEvent")]
 [assembly: LuaExportType(typeof(Engine.Animation), "Engine")]
 [assembly: LuaExportType(typeof(Engine.AnimationState), "Engine")]
 [assembly: LuaExportType(typeof(Engine.SkinnedMeshRenderer), "Engine")]
@@ -32,3 +33,5 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.AudioClip), "Engine")]
 [assembly: LuaExportType(typeof(Engine.Device), "Engine")]
 [assembly: LuaExportType(typeof(Engine.WebRequest), "Engine")]
+[assembly: LuaExportType(typeof(Engine.WebForm), "Engine")]
+[assembly: LuaExportType(typeof(Engine.AudioType), "Engine")]
