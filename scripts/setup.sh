@@ -7,6 +7,7 @@ DEBIAN_PACKAGES=(
   xvfb                 # virtual screen when there is no display
   libluajit-5.1-2      # the script interpreter
   lua-cjson lua-socket lua-lpeg
+  lua-check            # the lint of the game's scripts, run by ./test
   fonts-droid-fallback fonts-dejavu-core # Chinese and Latin faces of the UI font
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libgl1 libgl1-mesa-dri
   libasound2

@@ -3,6 +3,8 @@ local Config = require "game.config"
 local Strings = require "game.strings"
 local Login = require "game.login"
 local Screens = require "game.screens"
+local Lobby = require "game.lobby"
+local Character = require "game.character"
 
 local elapsed = 0
 local watching = false
@@ -22,9 +24,13 @@ function Main()
   end
 end
 
-function Update()
-  local dt = Engine.Clock.DeltaTime
+-- Per frame: the screens, the game server's connection, the character screen's hero, and in the editor the scan
+-- for edited scripts.
+function Update(dt)
+  Lobby.update(dt or Engine.Clock.UnscaledDeltaTime)
+  dt = dt or Engine.Clock.DeltaTime
   elapsed = elapsed + dt
+  Character.update(dt)
   Screens.update(dt)
   if watching then
     sinceScan = sinceScan + Engine.Clock.UnscaledDeltaTime
@@ -60,6 +66,16 @@ function Reimport(name)
   if type(fresh) == "table" and type(fresh.onReload) == "function" then fresh.onReload() end
 end
 
-function Elapsed()
-  return elapsed
+-- The character screen, for the tour and the window tests: open it, pick a dye.
+function OpenCharacter()
+  Character.open()
+end
+
+function PickDye(i)
+  Character.dye(i)
+end
+
+-- The host reads the interpreter's memory through this, for the frame counter.
+function Collectgarbage(option)
+  return collectgarbage(option)
 end

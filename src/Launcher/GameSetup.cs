@@ -29,6 +29,7 @@ public sealed class GameSetup
         profile.PersistentDataPath = Repository.Resolve(root, profile.PersistentDataPath);
         profile.WorkingDirectory = Repository.Resolve(root, profile.WorkingDirectory);
         profile.SharedStoragePath = Repository.Resolve(root, profile.SharedStoragePath);
+        profile.PickedPhoto = Repository.Resolve(root, profile.PickedPhoto);
         foreach (var dir in new[] { profile.AppDataPath, profile.PersistentDataPath, profile.WorkingDirectory })
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
@@ -40,6 +41,7 @@ public sealed class GameSetup
             DeveloperHotupdate.luaDir = lua;
         }
         var loop = new FrameLoop(profile, clock);
+        ContentServerPin.Apply(settings.Servers, root, loop.CertificatePins);
         Assets.Builtin = new BuiltinResources(Path.Combine(profile.PackageDataPath, "builtin"));
         if (profile.Platform == DevicePlatform.Android)
         {
@@ -47,13 +49,21 @@ public sealed class GameSetup
             var activity = new SimulatedActivity(nameof(SdkType.orvani), initDelayFrames: 15);
             PhoneJava.CurrentActivity = activity;
             loop.AddSystem(FramePhase.Input, activity);
+            PhoneJava.Classes[SimulatedPhotoPicker.ClassName] = new SimulatedPhotoPicker(profile.PickedPhoto);
         }
         var faces = FontLocator.FindFaces(Environment.GetEnvironmentVariable("GAME_FONT"));
         if (faces.Length > 0) Font.Default = Font.FromFiles(faces);
         else Log.Warning("no font with Chinese characters found; texts will not show (install fonts-droid-fallback)");
         Log.Info("device {0}: {1} {2}x{3}, package {4}", profile.Name, profile.Platform, profile.ScreenWidth, profile.ScreenHeight, profile.PackageDataPath);
 
-        if (options.Unattended) loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
+        if (options.ShowFps) ShowFPS.swich = true;
+        if (options.Environment is int env) SwitchFiles.WriteEnvironment(GameConst.UserPath, env);
+        if (options.Unattended)
+        {
+            loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
+            // The tour visits the character screen itself, among its steps.
+            if (!options.Tour) loop.AddSystem(FramePhase.Input, new CharacterScreenVisitor());
+        }
         // Before the scene, so that its input of a frame is there when the UI events are made from it.
         Tour.TourRunner? tour = null;
         if (options.Tour) loop.AddSystem(FramePhase.Input, tour = new Tour.TourRunner(Launcher.Tour.TourPlan.Steps(), options.ScreenshotFolder));

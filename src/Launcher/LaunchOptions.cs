@@ -17,9 +17,13 @@ public sealed class LaunchOptions
     public bool Unattended { get; set; }
     /// <summary>Walk the game by itself (simulated touches and keys), saving a screenshot per step, then quit.</summary>
     public bool Tour { get; set; }
+    /// <summary>The environment to run in, written to the device's switch files as a tester would; none keeps what they say.</summary>
+    public int? Environment { get; set; }
+    /// <summary>Shows the frame counter also outside debug builds.</summary>
+    public bool ShowFps { get; set; }
 
     public const string Usage =
-        "usage: Launcher [--profile android|editor] [--frames N] [--seconds N] [--screenshot PATH] [--screens DIR] [--headless] [--unattended] [--tour] [--root DIR]";
+        "usage: Launcher [--profile android|editor] [--frames N] [--seconds N] [--screenshot PATH] [--screens DIR] [--headless] [--unattended] [--tour] [--env N] [--fps] [--root DIR]";
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -38,6 +42,8 @@ public sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--unattended": o.Unattended = true; break;
                 case "--tour": o.Tour = true; break;
+                case "--fps": o.ShowFps = true; break;
+                case "--env": o.Environment = PositiveInt(a, Next()); break;
                 case "--root": o.Root = Next(); break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {a}");

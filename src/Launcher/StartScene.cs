@@ -23,7 +23,8 @@ public static class StartScene
         worldCam.Node.SetParent(main.Node, false);
         var wc = worldCam.AddComponent<Camera>();
         wc.Depth = 0;
-        wc.CullingMask = ~(1 << UiLayer);
+        // Portrait models stand on their own layer, seen only by portrait cameras.
+        wc.CullingMask = ~(1 << UiLayer | 1 << GameLayers.Photo);
         wc.BackgroundColor = new Engine.Color(0.07f, 0.08f, 0.13f);
         worldCam.Node.LocalPosition = new Vector3(0, 3.2f, -7.5f);
         worldCam.Node.LookAt(new Vector3(0, 0.6f, 0));
@@ -54,11 +55,35 @@ public static class StartScene
         boot.m_UiCamera = uc;
         boot.m_MainCanvas = canvas;
 
+        AddFrameCounter(canvasObj.Node);
+
         var backdrop = new SceneObject("BootBackdrop");
         backdrop.Node.SetParent(main.Node, false);
         backdrop.AddComponent<BootBackdrop>().Build(uiRoot.Node);
 
         canvasObj.SetActive(true);
         main.SetActive(true);
+    }
+
+    // The frame counter sits at the top left, below the environment label, inside the notch's safe margin; it draws
+    // over the screens because it is the canvas's last child.
+    private static void AddFrameCounter(Node canvas)
+    {
+        var counter = new SceneObject("ShowFPS", ui: true) { Layer = UiLayer };
+        counter.SetActive(false);
+        counter.Node.SetParent(canvas, false);
+        counter.Rect!.Stretch();
+        var label = new SceneObject("Text", ui: true) { Layer = UiLayer };
+        label.Node.SetParent(counter.Node, false);
+        var rect = label.Rect!;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
+        rect.SizeDelta = new Vector2(360, 120);
+        rect.AnchoredPosition = new Vector2(100, -64);
+        var text = label.AddComponent<Text>();
+        text.FontSize = 20;
+        text.Color = new Engine.Color(0.55f, 1f, 0.55f, 0.9f);
+        text.Alignment = TextAnchor.UpperLeft;
+        counter.AddComponent<ShowFPS>().text = text;
+        counter.SetActive(true);
     }
 }

@@ -17,12 +17,15 @@ public static unsafe class LuaCallbacks
     /// <summary>Leaves the failure sentinel and the exception's message as the function's results.</summary>
     public static int Fail(nint L, Exception e) => Fail(L, e.Message);
 
+    /// <summary>Messages are cut to this many characters, so that pushing one can never fail.</summary>
+    public const int MaxMessageLength = 16 * 1024;
+
     /// <summary>Leaves the failure sentinel and a message as the function's results.</summary>
     public static int Fail(nint L, string message)
     {
         lua_settop(L, 0);
         lua_pushlightuserdata(L, Sentinel);
-        LuaMarshal.PushString(L, message);
+        LuaMarshal.PushString(L, message.Length <= MaxMessageLength ? message : message[..MaxMessageLength] + "...");
         return 2;
     }
 

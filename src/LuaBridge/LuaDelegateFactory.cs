@@ -23,8 +23,9 @@ public static class LuaDelegateFactory
             throw new ArgumentException(delegateType.Name + " is not a delegate type");
         var invoke = delegateType.GetMethod("Invoke")!;
         var ps = invoke.GetParameters();
-        if (ps.Length > 4 || ps.Any(p => p.ParameterType.IsByRef))
-            throw new NotSupportedException($"a script function cannot become a {delegateType.Name}: at most 4 parameters and no ref or out");
+        // Refused here, when a script hands the function over, rather than later when the host calls it.
+        if (ps.Length > 4 || ps.Any(p => p.ParameterType.IsByRef) || (ps.Length == 4 && invoke.ReturnType != typeof(void)))
+            throw new NotSupportedException($"a script function cannot become a {delegateType.Name}: at most 4 parameters (3 with a result) and no ref or out");
         var types = ps.Select(p => p.ParameterType).ToArray();
         var targetType = ps.Length switch
         {
@@ -69,5 +70,4 @@ internal sealed class LuaDelegateTarget<T1, T2, T3>(LuaFunction fn)
 internal sealed class LuaDelegateTarget<T1, T2, T3, T4>(LuaFunction fn)
 {
     public void Act(T1 a, T2 b, T3 c, T4 d) => fn.Call(a, b, c, d);
-    public R Fn<R>(T1 a, T2 b, T3 c, T4 d) => throw new NotSupportedException("a Func with 4 arguments from a script function is not supported");
 }

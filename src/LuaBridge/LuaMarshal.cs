@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using static LuaBridge.Native.LuaApi;
 
@@ -8,7 +9,7 @@ namespace LuaBridge;
 
 /// <summary>Moves values between the Lua stack and C#; generated bindings call these.</summary>
 /// <remarks>Only raw table access is used here, so no script metamethod can raise an error through a managed frame.</remarks>
-public static unsafe class LuaMarshal
+public static unsafe partial class LuaMarshal
 {
     public static string TypeName(nint L, int idx) => lua_type(L, idx) switch
     {
@@ -38,6 +39,15 @@ public static unsafe class LuaMarshal
         return p == null ? null : Encoding.UTF8.GetString(p, checked((int)len));
     }
 
+    /// <summary>One byte less than the length at which LuaJIT refuses a string.</summary>
+    public const long MaxStringLength = 0x7fffff00 - 1;
+
+    /// <summary>Strings from this length on are made inside a protected call.</summary>
+    private const int ProtectedStringLength = 256 * 1024;
+
+    /// <summary>The registry key of the Lua function that makes a string from a pointer and a length.</summary>
+    internal static readonly void* StringMakerKey = NativeMemory.Alloc(1);
+
     public static void PushString(nint L, string? s)
     {
         if (s is null)
@@ -45,18 +55,12 @@ public static unsafe class LuaMarshal
             lua_pushnil(L);
             return;
         }
-        var max = s.Length * 3;
-        if (max == 0)
-        {
-            byte empty = 0;
-            lua_pushlstring(L, &empty, 0);
-            return;
-        }
+        var max = (long)s.Length * 3;
         if (max <= 512)
         {
-            byte* buf = stackalloc byte[max];
+            byte* buf = stackalloc byte[(int)max + 1];
             int n;
-            fixed (char* c = s) n = Encoding.UTF8.GetBytes(c, s.Length, buf, max);
+            fixed (char* c = s) n = Encoding.UTF8.GetBytes(c, s.Length, buf, (int)max);
             lua_pushlstring(L, buf, (nuint)n);
             return;
         }
@@ -64,7 +68,7 @@ public static unsafe class LuaMarshal
         try
         {
             var n = Encoding.UTF8.GetBytes(s, rented);
-            fixed (byte* b = rented) lua_pushlstring(L, b, (nuint)n);
+            PushBytes(L, rented.AsSpan(0, n));
         }
         finally
         {
@@ -72,10 +76,39 @@ public static unsafe class LuaMarshal
         }
     }
 
+    /// <summary>
+    /// Pushes bytes as a Lua string. LuaJIT raises an error for a string too long or out of memory, and an error
+    /// raised inside a call made from here would unwind through managed frames; so too long is refused here and
+    /// a large string is made inside a protected call, where such an error becomes an exception.
+    /// </summary>
     public static void PushBytes(nint L, ReadOnlySpan<byte> bytes)
     {
+        if (bytes.Length > MaxStringLength) throw new LuaArgumentException($"a string of {bytes.Length} bytes is too long for Lua");
         byte empty = 0;
-        fixed (byte* b = bytes) lua_pushlstring(L, b == null ? &empty : b, (nuint)bytes.Length);
+        fixed (byte* b = bytes)
+        {
+            var p = b == null ? &empty : b;
+            if (bytes.Length < ProtectedStringLength || !PushStringMaker(L))
+            {
+                lua_pushlstring(L, p, (nuint)bytes.Length);
+                return;
+            }
+            lua_pushlightuserdata(L, p);
+            lua_pushnumber(L, bytes.Length);
+            if (lua_pcall(L, 2, 1, 0) == 0) return;
+            var error = ToStringValue(L, -1);
+            lua_settop(L, -2);
+            throw new LuaArgumentException($"a string of {bytes.Length} bytes cannot be made in Lua: {error}");
+        }
+    }
+
+    private static bool PushStringMaker(nint L)
+    {
+        lua_pushlightuserdata(L, StringMakerKey);
+        lua_rawget(L, LUA_REGISTRYINDEX);
+        if (lua_type(L, -1) == LUA_TFUNCTION) return true;
+        lua_settop(L, -2);
+        return false;
     }
 
     public static void PushBytes(nint L, byte[]? bytes)
@@ -256,10 +289,11 @@ public static unsafe class LuaMarshal
         if (typeof(T) == typeof(int)) return (T)(object)(int)lua_tonumber(L, idx);
         if (typeof(T) == typeof(long)) return (T)(object)(long)lua_tonumber(L, idx);
         if (typeof(T) == typeof(bool)) return (T)(object)(lua_toboolean(L, idx) != 0);
-        if (typeof(T) == typeof(Vector2)) return (T)(object)ToVector2(L, idx);
-        if (typeof(T) == typeof(Vector3)) return (T)(object)ToVector3(L, idx);
-        if (typeof(T) == typeof(Vector4)) return (T)(object)ToVector4(L, idx);
-        if (typeof(T) == typeof(Quaternion)) return (T)(object)ToQuaternion(L, idx);
+        // Fields are read raw from a table; anything else (a script function's wrong result) reads as the default.
+        if (typeof(T) == typeof(Vector2)) return (T)(object)(lua_type(L, idx) == LUA_TTABLE ? ToVector2(L, idx) : default);
+        if (typeof(T) == typeof(Vector3)) return (T)(object)(lua_type(L, idx) == LUA_TTABLE ? ToVector3(L, idx) : default);
+        if (typeof(T) == typeof(Vector4)) return (T)(object)(lua_type(L, idx) == LUA_TTABLE ? ToVector4(L, idx) : default);
+        if (typeof(T) == typeof(Quaternion)) return (T)(object)(lua_type(L, idx) == LUA_TTABLE ? ToQuaternion(L, idx) : default);
         if (typeof(T).IsValueType && LuaValueConverter<T>.To != null) return LuaValueConverter<T>.To(state, L, idx);
         return (T)Convert(state, L, idx, typeof(T))!;
     }
@@ -463,6 +497,15 @@ public static unsafe class LuaMarshal
 
     // Arrays and lists as sequences.
 
+    /// <summary>The longest sequence pushed as a table: LuaJIT raises an error past its array part's limit.</summary>
+    public const int MaxTableLength = 1 << 27;
+
+    private static void NewSequence(nint L, int count)
+    {
+        if (count > MaxTableLength) throw new LuaArgumentException($"a sequence of {count} elements is too long for a Lua table");
+        lua_createtable(L, count, 0);
+    }
+
     public static void PushArray<T>(LuaState state, nint L, T[]? items)
     {
         if (items is null)
@@ -470,7 +513,7 @@ public static unsafe class LuaMarshal
             lua_pushnil(L);
             return;
         }
-        lua_createtable(L, items.Length, 0);
+        NewSequence(L, items.Length);
         for (var i = 0; i < items.Length; i++)
         {
             Push(state, L, items[i]);
@@ -485,7 +528,7 @@ public static unsafe class LuaMarshal
             lua_pushnil(L);
             return;
         }
-        lua_createtable(L, items.Count, 0);
+        NewSequence(L, items.Count);
         for (var i = 0; i < items.Count; i++)
         {
             Push(state, L, items[i]);
@@ -504,7 +547,7 @@ public static unsafe class LuaMarshal
         for (var i = 0; i < n; i++)
         {
             lua_rawgeti(L, a, i + 1);
-            result[i] = ElementAt<T>(state, L, method, arg);
+            result[i] = ElementAt<T>(state, L, method, arg, i + 1);
             lua_settop(L, -2);
         }
         return result;
@@ -524,27 +567,31 @@ public static unsafe class LuaMarshal
         for (var i = 0; i < n; i++)
         {
             lua_pushvalue(L, idx + i);
-            result[i] = ElementAt<T>(state, L, method, arg + i);
+            result[i] = ElementAt<T>(state, L, method, arg + i, 0);
             lua_settop(L, -2);
         }
         return result;
     }
 
-    private static T ElementAt<T>(LuaState state, nint L, string method, int arg)
+    /// <summary>
+    /// Reads the element at the top of the stack: the value at <paramref name="position"/> of a table argument,
+    /// or with position 0 a trailing argument itself. Its Lua type is checked before anything reads it.
+    /// </summary>
+    private static T ElementAt<T>(LuaState state, nint L, string method, int arg, int position)
     {
+        if (!ElementRule<T>.Accepts(lua_type(L, -1))) throw ElementError(L, method, arg, position, ElementRule<T>.Name);
         try
         {
-            if (typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(long))
-                if (lua_type(L, -1) != LUA_TNUMBER) throw ArgError(L, -1, method, arg, "number elements");
             return To<T>(state, L, -1);
         }
-        catch (InvalidCastException)
+        catch (Exception e) when (e is InvalidCastException or NullReferenceException or OverflowException or LuaArgumentException)
         {
-            throw ArgError(L, -1, method, arg, typeof(T).Name + " elements");
-        }
-        catch (NullReferenceException)
-        {
-            throw ArgError(L, -1, method, arg, typeof(T).Name + " elements");
+            throw ElementError(L, method, arg, position, ElementRule<T>.Name);
         }
     }
+
+    private static LuaArgumentException ElementError(nint L, string method, int arg, int position, string expected) =>
+        position == 0
+            ? ArgError(L, -1, method, arg, expected)
+            : new($"bad argument #{arg} to '{method}' (table of {expected} elements expected, got {TypeName(L, -1)} at [{position}])");
 }

@@ -8,6 +8,7 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<object, nint> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> _metatables = new();
     private readonly Dictionary<Type, int> _runtimeMetatables = new();
+    private readonly List<LuaBoundClass> _boundClasses = new();
     private int[] _valueMetaRefs = new int[16];
     private int _cacheRef;
     private int _objectMetaRef;
@@ -139,7 +140,58 @@ public sealed unsafe partial class LuaState
         var mt = NewClassMetatable(ns, name, baseType, true);
         _metatables[type] = mt;
         _runtimeMetatables.Clear();
-        return new LuaClassBuilder(this, mt);
+        var bound = new LuaBoundClass(type, ns.Length == 0 ? name : ns + "." + name, mt);
+        _boundClasses.Add(bound);
+        return new LuaClassBuilder(this, bound);
+    }
+
+    /// <summary>Every class registered so far, with the names of its members.</summary>
+    public IReadOnlyList<LuaBoundClass> BoundClasses => _boundClasses;
+
+    /// <summary>
+    /// The registered classes as a Lua sequence, for scripts that walk every binding: each entry holds path,
+    /// class (the class table), metatable (of its objects) and the name lists methods, statics, getters,
+    /// setters, staticGetters and staticSetters.
+    /// </summary>
+    public LuaTable BindingCatalog()
+    {
+        var L = Enter();
+        lua_createtable(L, _boundClasses.Count, 0);
+        for (var i = 0; i < _boundClasses.Count; i++)
+        {
+            var bound = _boundClasses[i];
+            lua_createtable(L, 0, 9);
+            LuaMarshal.SetField(L, "path"u8, bound.LuaPath);
+            lua_pushliteral(L, "metatable"u8);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, bound.Metatable);
+            lua_rawset(L, -3);
+            lua_pushliteral(L, "class"u8);
+            lua_rawgeti(L, LUA_REGISTRYINDEX, bound.Metatable);
+            lua_pushliteral(L, "class"u8);
+            lua_rawget(L, -2);
+            lua_remove(L, -2);
+            lua_rawset(L, -3);
+            SetNames(L, "methods"u8, bound.Methods);
+            SetNames(L, "statics"u8, bound.StaticMethods);
+            SetNames(L, "getters"u8, bound.Getters);
+            SetNames(L, "setters"u8, bound.Setters);
+            SetNames(L, "staticGetters"u8, bound.StaticGetters);
+            SetNames(L, "staticSetters"u8, bound.StaticSetters);
+            lua_rawseti(L, -2, i + 1);
+        }
+        return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
+    }
+
+    private static void SetNames(nint L, ReadOnlySpan<byte> field, List<string> names)
+    {
+        lua_pushliteral(L, field);
+        lua_createtable(L, names.Count, 0);
+        for (var i = 0; i < names.Count; i++)
+        {
+            LuaMarshal.PushString(L, names[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+        lua_rawset(L, -3);
     }
 
     /// <summary>Publishes an enum as a table of numbers under ns.name.</summary>

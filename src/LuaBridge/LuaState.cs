@@ -32,8 +32,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The raw lua_State of the main thread.</summary>
     public nint Handle => _L;
 
-    /// <summary>False once disposed.</summary>
-    public bool IsAlive => _L != 0;
+    /// <summary>False once disposed, and from the moment a disposal waits for the running call to return.</summary>
+    public bool IsAlive => _L != 0 && !_closeRequested;
 
     /// <summary>The directories given to <see cref="AddSearchPath"/>, in search order.</summary>
     public IReadOnlyList<string> SearchPaths => _searchPaths;
@@ -114,6 +114,12 @@ public sealed unsafe partial class LuaState : IDisposable
         _wrapnRef = RefField("wrapn"u8);
         _newclassRef = RefField("newclass"u8);
         _newenumRef = RefField("newenum"u8);
+        lua_pushlightuserdata(L, LuaMarshal.StringMakerKey);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _bridgeRef);
+        lua_pushliteral(L, "bytes"u8);
+        lua_rawget(L, -2);
+        lua_remove(L, -2);
+        lua_rawset(L, LUA_REGISTRYINDEX);
         // print goes to the log hook rather than to a console nobody reads on a device.
         Run("local log = ... ; print = function(...) local n = select('#', ...) local t = {} for i = 1, n do t[i] = tostring((select(i, ...))) end log(0, table.concat(t, '\\t')) end",
             "=[bridge]", pushArg: () => PushFunction(&LuaCallbacks.LogFromLua));
@@ -187,6 +193,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool Run(string code, string chunkName, Action? pushArg = null)
     {
         var L = Enter();
+        using var call = BeginCall();
         var top = lua_gettop(L);
         try
         {
@@ -227,6 +234,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public object?[] DoStringResults(string code, string chunkName = "=[string]")
     {
         var L = Enter();
+        using var call = BeginCall();
         var top = lua_gettop(L);
         try
         {
@@ -291,6 +299,7 @@ public sealed unsafe partial class LuaState : IDisposable
             Report(LuaLogLevel.Error, $"cannot open Lua chunk '{name}': the loader declined it and it is in none of the search paths ({string.Join(", ", _searchPaths)})");
             return false;
         }
+        using var call = BeginCall();
         var top = lua_gettop(L);
         try
         {
@@ -312,6 +321,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal bool DoFile(string name, byte[] code)
     {
         var L = Enter();
+        using var call = BeginCall();
         var top = lua_gettop(L);
         try
         {
@@ -366,6 +376,17 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Whether the compiler is on, and what it has compiled and failed to place in this interpreter.</summary>
+    public LuaJitStatus JitStatus
+    {
+        get
+        {
+            using var guard = JitGuard;
+            var on = DoStringResults("return jit.status()", "=[jitstatus]") is [true, ..];
+            return new LuaJitStatus(on, guard.Get<int>("compiled"), guard.Get<int>("mcodeFailures"), LuaNativeLibrary.FreeBytesWithinReach());
+        }
+    }
+
     /// <summary>Makes a Lua chunk available to require under a module name.</summary>
     internal void AddEmbeddedPreload(string name, byte[] code)
     {
@@ -402,6 +423,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public object? Require(string name)
     {
         var L = Enter();
+        using var call = BeginCall();
         var top = lua_gettop(L);
         try
         {
@@ -468,6 +490,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool OpenLoaded(string name, nint open, bool wrapped)
     {
         var L = Enter();
+        using var call = BeginCall();
         var top = lua_gettop(L);
         try
         {
@@ -579,6 +602,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Collect()
     {
         var L = Enter();
+        // Finalizers of script objects run here.
+        using var call = BeginCall();
         lua_gc(L, LUA_GCCOLLECT, 0);
     }
 
@@ -604,18 +629,6 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_pop(L, 1);
         }
         return count;
-    }
-
-    public void Dispose()
-    {
-        if (_L == 0) return;
-        Enter();
-        DrainReleases();
-        var L = _L;
-        lua_close(L);
-        _L = 0;
-        DisposeObjects();
-        if (_self.IsAllocated) _self.Free();
     }
 
     internal static string AssemblyResource(Assembly asm, string name)

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Game;
@@ -37,6 +38,44 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void Message_schemas_become_descriptor_sets_in_the_lua_package_and_the_server_list_names_the_game_server()
+    {
+        _f.WriteSmallContent();
+        _f.Write("proto/common.proto", "syntax = \"proto3\"; package demo; message Hero { string name = 1; }");
+        _f.Write("proto/game.proto", "syntax = \"proto3\"; package demo; import \"common.proto\"; message Party { repeated Hero heroes = 1; int32 gold = 2; }");
+        _f.Write("v2/proto/game.proto", "syntax = \"proto3\"; package demo; import \"common.proto\"; message Party { repeated Hero heroes = 1; int64 gold = 2; }");
+        _f.Write("info.json", "{\"server_list\":[{\"id\":1,\"name\":\"晨曦之谷\",\"host\":\"old\",\"port\":1}]}");
+        _f.Settings.Servers.GameServer = "127.0.0.1:23456";
+        _f.Build();
+
+        var script = LuaScript.CreataFrom(Path.Combine(Package, "luas/data.ab"))!;
+        // The set carries its import, so the scripts' "pb" loads it on its own.
+        using (var lua = new LuaBridge.LuaState())
+        {
+            LuaBridge.Modules.LuaModules.OpenProtobuf(lua);
+            lua["set"] = script.RequireLua("proto/game");
+            var r = lua.DoStringResults("local pb = require 'pb' pb.load(set) local t = pb.decode('demo.Party', pb.encode('demo.Party', { heroes = { { name = 'aki' } }, gold = 5 })) return t.heroes[1].name, t.gold");
+            Assert.Equal(new object?[] { "aki", 5.0 }, r);
+        }
+        Assert.NotNull(script.RequireLua("proto/common"));
+        var remote = ResConfig.LoadFromPath(Path.Combine(Server("assets"), "res.json"));
+        Assert.Contains(remote.luas, l => l.name == "proto.game.ab");
+        Assert.DoesNotContain(remote.luas, l => l.name == "proto.common.ab");
+
+        var entry = JsonNode.Parse(File.ReadAllText(Path.Combine(Package, "builtin", "info.json")))!["server_list"]![0]!;
+        Assert.Equal(("127.0.0.1", 23456, "晨曦之谷"), (entry["host"]!.GetValue<string>(), entry["port"]!.GetValue<int>(), entry["name"]!.GetValue<string>()));
+    }
+
+    [Fact]
+    public void A_schema_that_does_not_compile_fails_the_build_naming_the_file_and_line()
+    {
+        _f.WriteSmallContent();
+        _f.Write("proto/broken.proto", "syntax = \"proto3\";\nmessage Broken { int32 = 1; }");
+        var e = Assert.Throws<InvalidDataException>(() => _f.Build());
+        Assert.Contains("broken.proto does not compile: line 2", e.Message);
+    }
+
+    [Fact]
     public void Every_manifest_entry_carries_the_size_and_crc_of_the_file_it_names()
     {
         _f.WriteSmallContent();
@@ -50,6 +89,25 @@ public sealed class ContentBuildTests : IDisposable
             foreach (var b in res.bundles) AssertFile(Path.Combine(root, "bundles", b.name), b.size, b.crc);
             Assert.Equal(res.bundles.Select(b => b.name).Order(StringComparer.Ordinal), Directory.EnumerateFiles(Path.Combine(root, "bundles")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         }
+    }
+
+    [Fact]
+    public void With_a_signing_key_the_version_document_and_the_manifest_of_every_server_folder_carry_a_signature_that_verifies()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        _f.WriteSmallContent();
+        ContentBuild.SigningKey = key.ExportPkcs8PrivateKeyPem();
+        try { _f.Build(); }
+        finally { ContentBuild.SigningKey = null; }
+        _f.Settings.Keys.ManifestPublicKey = key.ExportSubjectPublicKeyInfoPem();
+        foreach (var folder in ServerFolders)
+            foreach (var doc in new[] { "version.json", "res.json" })
+            {
+                var path = Path.Combine(Server(folder), doc);
+                Assert.True(DocumentSignature.Verify(File.ReadAllBytes(path), File.ReadAllBytes(path + ".sig")), path);
+            }
+        // The package is installed with the app, not fetched: it is not signed.
+        Assert.Empty(Directory.GetFiles(Package, "*.sig"));
     }
 
     private static void AssertFile(string path, long size, string crc)
@@ -188,7 +246,7 @@ public sealed class ContentBuildTests : IDisposable
     public void The_repository_content_builds_into_the_update_its_second_version_describes()
     {
         var content = BuildFixture.RepositoryContent();
-        var result = ContentBuild.Run(content, _f.Out, _f.Settings);
+        var result = ContentBuild.Run(content, _f.Out, _f.Settings, generatedDir: BuildFixture.RepositoryGenerated());
         Assert.False(result.Skipped);
 
         // What the content says: version 2 is version 1 with v2/ over it, minus the removals in v2/changes.json.

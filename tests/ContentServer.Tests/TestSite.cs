@@ -27,7 +27,7 @@ internal sealed class TestSite : IAsyncDisposable
     public HttpClient Client { get; }
 
     /// <summary>Starts a server over a root that <paramref name="prepare"/> fills first.</summary>
-    public static async Task<TestSite> StartAsync(Action<string>? prepare = null)
+    public static async Task<TestSite> StartAsync(Action<string>? prepare = null, LinkShape? link = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "content-server-" + Guid.NewGuid().ToString("N"));
         var root = Path.Combine(dir, "root");
@@ -37,7 +37,13 @@ internal sealed class TestSite : IAsyncDisposable
         try
         {
             prepare?.Invoke(root);
-            var server = await ContentServerHost.StartAsync(root, port: 0, logLine: line => { lock (lines) lines.Add(line); }, time: time);
+            var server = await ContentServerHost.StartAsync(new ContentServerOptions
+            {
+                Root = root,
+                LogLine = line => { lock (lines) lines.Add(line); },
+                Time = time,
+                Link = link,
+            });
             return new TestSite(dir, server, time, lines);
         }
         catch

@@ -24,6 +24,7 @@ public class GameWorld : IDisposable
             AppDataPath = Path.Combine(Dir, "app", "Assets"),
             PackageDataPath = Path.Combine(Dir, "package"),
             WorkingDirectory = Path.Combine(Dir, "work"),
+            SharedStoragePath = Path.Combine(Dir, "shared"),
         };
         Directory.CreateDirectory(profile.WorkingDirectory);
         Loop = new FrameLoop(profile, Clock);
@@ -67,6 +68,8 @@ public class GameWorld : IDisposable
                 IntranetFileServer = "http://intranet.test:8080/httpfile/",
                 IntranetAssetServer = "http://intranet.test:8080/assets/",
                 ContentServer = "https://cdn.test",
+                // Nothing a test does reaches beyond this machine, crash reports included.
+                CrashReports = "http://127.0.0.1:9/reports/crash",
             },
             Keys = new KeySettings { LuaKey = LuaKey, PackageSignKey = "0123456789abcdef0123456789abcdef" },
         };

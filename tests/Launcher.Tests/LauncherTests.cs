@@ -16,6 +16,27 @@ public class LauncherTests
     }
 
     [Theory]
+    [InlineData(3, "3\n", true)]
+    [InlineData(1, "1\n", false)]
+    public void The_environment_option_writes_the_switch_files_a_tester_would(int environment, string envText, bool logFile)
+    {
+        Assert.Equal(environment, LaunchOptions.Parse(["--env", environment.ToString()]).Environment);
+        var user = Path.Combine(Path.GetTempPath(), "launcher-env-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            SwitchFiles.WriteEnvironment(user, environment);
+
+            Assert.Equal(envText, File.ReadAllText(Path.Combine(user, "ENV.txt")));
+            Assert.Equal(logFile, File.Exists(Path.Combine(user, "LOG.txt")));
+        }
+        finally
+        {
+            Directory.Delete(user, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--env", "0")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]
     [InlineData("--seconds", "-1")]
@@ -32,7 +53,7 @@ public class LauncherTests
     public void The_start_scene_of_the_editor_profile_boots_headless_to_Playing()
     {
         var clock = new ManualClock();
-        var game = GameSetup.Create(new LaunchOptions { Profile = "editor" }, clock);
+        var game = GameSetup.Create(new LaunchOptions { Profile = "editor", ShowFps = true }, clock);
         try
         {
             // The splash of the update screen takes 5.2 s.
@@ -42,6 +63,28 @@ public class LauncherTests
             Assert.Same(Main.Instance!.m_MainCanvas, SceneObject.Find("Canvas")!.GetComponent<Engine.UI.Canvas>());
             Assert.Equal(DevicePlatform.WindowsEditor, Device.Current.Platform);
             Assert.StartsWith(game.Root.Replace('\\', '/'), GameConst.DataPath);
+            // The frame counter of the start scene draws over the screens, as the canvas's last child.
+            var counter = SceneObject.Find("ShowFPS")!;
+            Assert.Same(SceneObject.Find("Canvas")!.Node, counter.Node.Parent);
+            Assert.Equal(counter.Node, counter.Node.Parent!.GetChild(counter.Node.Parent.ChildCount - 1));
+            Assert.StartsWith("fps:", counter.GetComponent<ShowFPS>()!.text!.text);
+        }
+        finally
+        {
+            ShowFPS.swich = false;
+            GameConst.ResetPaths();
+        }
+    }
+
+    [Fact]
+    public void The_simulated_phone_answers_the_photo_picker_with_the_profiles_photo()
+    {
+        var game = GameSetup.Create(new LaunchOptions { Profile = "android" }, new ManualClock());
+        try
+        {
+            var picker = Assert.IsType<SimulatedPhotoPicker>(PhoneJava.Classes[SimulatedPhotoPicker.ClassName]);
+            Assert.True(File.Exists(picker.PhotoPath), picker.PhotoPath);
+            Assert.Equal(game.Profile.PickedPhoto, picker.PhotoPath);
         }
         finally
         {

@@ -28,12 +28,12 @@ public sealed class ReferenceTests : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void DropReferences(int count)
+    private void TakeReferences(List<LuaRef> into, int count)
     {
         for (var i = 0; i < count; i++)
         {
-            _f.Lua.GetFunction("f");
-            _f.Lua.GetTable("t");
+            into.Add(_f.Lua.GetFunction("f")!);
+            into.Add(_f.Lua.GetTable("t")!);
         }
     }
 
@@ -42,8 +42,11 @@ public sealed class ReferenceTests : IDisposable
     {
         _f.Run("function f() end t = {}");
         var start = _f.Lua.RegistryReferenceCount();
-        DropReferences(50);
+        // Held until counted: a collection started by a test running beside this one must not release them early.
+        var held = new List<LuaRef>();
+        TakeReferences(held, 50);
         Assert.Equal(start + 100, _f.Lua.RegistryReferenceCount());
+        held.Clear();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         // The finalizers only queued the references; the next call on the main thread releases them.

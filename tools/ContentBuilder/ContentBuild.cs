@@ -18,17 +18,23 @@ internal static class ContentBuild
     public const string MainLuaName = "data.ab";
     public static readonly string[] Languages = ["chinese", "english", "japanese", "traditional"];
 
-    public static BuildResult Run(string contentDir, string outDir, BuildSettings settings, bool force = false)
+    /// <summary>
+    /// Builds both trees; the server tree holds the folders of <paramref name="environments"/> (all five when none).
+    /// Generated content (models and their textures) lays over the bundles when <paramref name="generatedDir"/> is given.
+    /// </summary>
+    public static BuildResult Run(string contentDir, string outDir, BuildSettings settings, bool force = false, IReadOnlyList<int>? environments = null, string? generatedDir = null)
     {
+        environments ??= ServerLayout.Environments;
         var watch = Stopwatch.StartNew();
         contentDir = Path.GetFullPath(contentDir);
         outDir = Path.GetFullPath(outDir);
         if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"the content folder {contentDir} does not exist");
-        var stamp = InputStamp.Compute(contentDir, settings);
+        if (generatedDir != null) generatedDir = Path.GetFullPath(generatedDir);
+        var stamp = InputStamp.Compute(contentDir, settings, environments, SigningKey, generatedDir);
         if (!force && InputStamp.IsCurrent(outDir, stamp))
             return new BuildResult(true, "", "", 0, 0, 0, 0, [], watch.ElapsedMilliseconds);
 
-        var (first, second) = ContentSource.Load(contentDir, Path.Combine(outDir, ArtCacheFolder));
+        var (first, second) = ContentSource.Load(contentDir, generatedDir, Path.Combine(outDir, ArtCacheFolder));
         var staging = Path.Combine(outDir, ".content-staging");
         if (Directory.Exists(staging)) Directory.Delete(staging, true);
         var package = Path.Combine(staging, PackageFolder);
@@ -50,8 +56,9 @@ internal static class ContentBuild
             var (serverRes, patches) = BuildServerTree(first, second, mainLua, tree);
             serverRes.bundles.AddRange(BundleStep.Write(secondBundles, _ => true, tree, bundleKey));
             serverRes.SaveToPath(Path.Combine(tree, "res.json"));
-            SignManifest(Path.Combine(tree, "res.json"));
-            var folders = ServerLayout.Folders(settings, second.Version.MainVersion);
+            Sign(Path.Combine(tree, "res.json"));
+            Sign(Path.Combine(tree, "version.json"));
+            var folders = ServerLayout.Folders(settings, second.Version.MainVersion, environments);
             foreach (var folder in folders) CopyTree(tree, Path.Combine(server, folder));
             Directory.Delete(tree, true);
 
@@ -61,8 +68,8 @@ internal static class ContentBuild
             File.WriteAllText(Path.Combine(outDir, InputStamp.FileName), stamp + "\n");
 
             return new BuildResult(false, first.Version.Version, second.Version.Version,
-                packageRes.files.Count, first.LuaSources.Count, serverRes.files.Count, patches, folders, watch.ElapsedMilliseconds,
-                packageRes.bundles.Count, serverRes.bundles.Count, bundleKey != null);
+                packageRes.files.Count, first.LuaSources.Count + first.ProtoSets.Count, serverRes.files.Count, patches, folders, watch.ElapsedMilliseconds,
+                packageRes.bundles.Count, serverRes.bundles.Count, bundleKey != null, environments);
         }
         finally
         {
@@ -74,6 +81,7 @@ internal static class ContentBuild
     {
         var script = new LuaScript();
         foreach (var (name, file) in version.LuaSources) script.luaDict[name] = LuaScript.MakeEntry(name, File.ReadAllBytes(file));
+        foreach (var (name, bytes) in version.ProtoSets) script.luaDict[name] = LuaScript.MakeEntry(name, bytes);
         return script.GetEncryptByte();
     }
 
@@ -92,8 +100,9 @@ internal static class ContentBuild
 
         var builtin = Path.Combine(package, ContentSource.BuiltinFolder);
         Directory.CreateDirectory(builtin);
-        foreach (var doc in new[] { BundleConst.gjbFile, BundleConst.configFile, BundleConst.infoFile })
+        foreach (var doc in new[] { BundleConst.gjbFile, BundleConst.configFile })
             File.WriteAllText(Path.Combine(builtin, doc), CheckedObject(Path.Combine(contentDir, doc)));
+        File.WriteAllText(Path.Combine(builtin, BundleConst.infoFile), InfoDocument(Path.Combine(contentDir, BundleConst.infoFile)));
         var extra = Path.Combine(contentDir, ContentSource.BuiltinFolder);
         if (Directory.Exists(extra)) CopyTree(extra, builtin);
         return res;
@@ -117,9 +126,18 @@ internal static class ContentBuild
             patches++;
         }
 
+        foreach (var (name, bytes) in second.ProtoSets)
+        {
+            if (first.ProtoSets.TryGetValue(name, out var old) && old.AsSpan().SequenceEqual(bytes)) continue;
+            var patchName = name.Replace('/', '.') + ".ab";
+            if (!patchNames.Add(patchName)) throw new InvalidDataException($"two Lua modules give the patch file {patchName}");
+            res.luas.Add(WriteLua(tree, BundleConst.LuaPatchPath + "/" + patchName, patchName, 0, LuaScript.GetEncryptPatch(LuaScript.MakeEntry(name, bytes))));
+            patches++;
+        }
+
         foreach (var (logical, source) in second.Files) res.files.Add(WriteFile(tree, logical, source, second.Restypes.For(logical)));
         second.Version.SaveToPath(Path.Combine(tree, "version.json"));
-        var info = CheckedObject(second.InfoFile);
+        var info = InfoDocument(second.InfoFile);
         foreach (var language in Languages) File.WriteAllText(Path.Combine(tree, language + BundleConst.infoFile), info);
         File.Copy(second.OnlineUpdateFile, Path.Combine(tree, "onlineupdate.txt"));
         return (res, patches);
@@ -158,6 +176,26 @@ internal static class ContentBuild
         return text;
     }
 
+    // The info document's server list names the game server of the settings, so that overriding its address moves both.
+    private static string InfoDocument(string path)
+    {
+        var text = CheckedObject(path);
+        var doc = (JsonObject)JsonNode.Parse(text)!;
+        if (doc["server_list"] is not JsonArray { Count: > 0 }) return text;
+        var address = BuildSettings.Current.Servers.GameServer;
+        int colon = address?.LastIndexOf(':') ?? -1;
+        if (colon <= 0 || !int.TryParse(address![(colon + 1)..], out int port)) throw new InvalidDataException($"servers.gameServer \"{address}\" of the settings is not host:port");
+        if (doc["server_list"] is JsonArray list)
+        {
+            foreach (var entry in list.OfType<JsonObject>())
+            {
+                entry["host"] = address[..colon];
+                entry["port"] = port;
+            }
+        }
+        return doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    }
+
     internal static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
@@ -173,13 +211,13 @@ internal static class ContentBuild
         Directory.Move(staged, target);
     }
 
-    /// <summary>The private key that signs the server's manifests; none leaves them unsigned.</summary>
+    /// <summary>The private key that signs the server's version documents and manifests; none leaves them unsigned.</summary>
     public static string? SigningKey { get; set; }
 
-    // The detached signature beside res.json lets the launch refuse a manifest it did not come from us.
-    private static void SignManifest(string resJson)
+    // The detached signature beside a document lets the launch refuse one that did not come from us or changed on the way.
+    private static void Sign(string document)
     {
         if (string.IsNullOrWhiteSpace(SigningKey)) return;
-        File.WriteAllBytes(resJson + ".sig", ManifestSignature.Sign(File.ReadAllBytes(resJson), SigningKey));
+        File.WriteAllBytes(document + ".sig", DocumentSignature.Sign(File.ReadAllBytes(document), SigningKey));
     }
 }

@@ -5,7 +5,9 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Reads content/: the first version is the folder itself; the second is the first with content/v2 laid over it
-/// (files there replace or add) and the paths in v2/changes.json removed.
+/// (files there replace or add) and the paths in v2/changes.json removed. A folder of generated content (models and
+/// textures that the content tools make) may add files to the bundles of both versions: its bundles/NAME/ lays over
+/// content/bundles/NAME/.
 /// </summary>
 internal static class ContentSource
 {
@@ -15,14 +17,18 @@ internal static class ContentSource
     public const string SecondVersionFolder = "v2";
     public const string BundlesFolder = "bundles";
 
-    /// <summary>Reads both versions; generated art that bundles ask for is painted into (or taken from) <paramref name="artCache"/>.</summary>
-    public static (ContentVersion first, ContentVersion second) Load(string contentDir, string? artCache = null)
+    /// <summary>
+    /// Reads both versions; generated art that bundles ask for is painted into (or taken from) <paramref name="artCache"/>,
+    /// and the bundles of <paramref name="generatedDir"/> lay over those of content/.
+    /// </summary>
+    public static (ContentVersion first, ContentVersion second) Load(string contentDir, string? generatedDir = null, string? artCache = null)
     {
         if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"the content folder {contentDir} does not exist");
         var first = new ContentVersion
         {
             Version = ReadVersion(Path.Combine(contentDir, "version.json")),
             LuaSources = Sources(Path.Combine(contentDir, LuaFolder)),
+            ProtoSets = Protos(Path.Combine(contentDir, ProtoStep.Folder), null, null),
             Files = PlainFiles(Path.Combine(contentDir, FilesFolder)),
             Restypes = ReadRestypes(Path.Combine(contentDir, "restype.json")) ?? RestypeRules.Default,
             InfoFile = Required(Path.Combine(contentDir, BundleConst.infoFile)),
@@ -30,6 +36,13 @@ internal static class ContentSource
             Bundles = new(),
         };
         var v1Bundles = BundleFolders(Path.Combine(contentDir, BundlesFolder), artCache);
+        if (generatedDir != null)
+            foreach (var (name, generated) in BundleFolders(Path.Combine(generatedDir, BundlesFolder)))
+            {
+                if (!v1Bundles.TryGetValue(name, out var target)) throw new InvalidDataException($"generated content for the bundle {name}, which content/{BundlesFolder} does not have");
+                foreach (var (relative, file) in generated)
+                    if (!target.TryAdd(relative, file)) throw new InvalidDataException($"{file}: the bundle {name} already has {relative} in content/");
+            }
         Fill(first.Bundles, v1Bundles);
 
         var v2 = Path.Combine(contentDir, SecondVersionFolder);
@@ -52,6 +65,7 @@ internal static class ContentSource
         {
             Version = ReadVersion(Path.Combine(v2, "version.json")),
             LuaSources = lua,
+            ProtoSets = Protos(Path.Combine(v2, ProtoStep.Folder), Path.Combine(contentDir, ProtoStep.Folder), first.ProtoSets),
             Files = files,
             Restypes = ReadRestypes(Path.Combine(v2, "restype.json")) ?? first.Restypes,
             InfoFile = Optional(Path.Combine(v2, BundleConst.infoFile)) ?? first.InfoFile,
@@ -59,11 +73,22 @@ internal static class ContentSource
             Bundles = new(),
         };
         Fill(second.Bundles, bundles);
+        foreach (var version in new[] { first, second })
+            foreach (var name in version.ProtoSets.Keys)
+                if (version.LuaSources.ContainsKey(name)) throw new InvalidDataException($"the script data {name} clashes with the schema compiled from {name}.proto");
         if (second.Version.MainVersion != first.Version.MainVersion)
             throw new InvalidDataException("both content versions must share the package's MainVersion; a new main version is a new package");
         if (second.Version.CompareVersion(first.Version) <= 0)
             throw new InvalidDataException($"version 2 ({second.Version.Version}) must be newer than version 1 ({first.Version.Version})");
         return (first, second);
+    }
+
+    // A schema of v2/proto replaces the one of the same name; a script data file may not take a compiled schema's name.
+    private static SortedDictionary<string, byte[]> Protos(string folder, string? importsUnder, SortedDictionary<string, byte[]>? under)
+    {
+        var sets = under == null ? new SortedDictionary<string, byte[]>(StringComparer.Ordinal) : new SortedDictionary<string, byte[]>(under, StringComparer.Ordinal);
+        foreach (var (name, bytes) in ProtoStep.Compile(folder, importsUnder)) sets[name] = bytes;
+        return sets;
     }
 
     private static VersionConfig ReadVersion(string path) => VersionConfig.LoadFromString(File.ReadAllText(Required(path)));
@@ -107,7 +132,7 @@ internal static class ContentSource
     /// Bundle name → (path below the bundle folder → file) for every folder below the bundles folder, with the files of
     /// the generated art sets its bundle.json names ("art") laid in beside its own.
     /// </summary>
-    private static SortedDictionary<string, SortedDictionary<string, string>> BundleFolders(string root, string? artCache)
+    private static SortedDictionary<string, SortedDictionary<string, string>> BundleFolders(string root, string? artCache = null)
     {
         var map = new SortedDictionary<string, SortedDictionary<string, string>>(StringComparer.Ordinal);
         if (!Directory.Exists(root)) return map;

@@ -11,7 +11,7 @@ internal static class ServerLayout
     public static readonly int[] Environments = [1, 2, 3, 4, 5];
 
     /// <summary>Distinct relative folders ("assets", "qm_devtest/android/1", ...) in environment order.</summary>
-    public static List<string> Folders(BuildSettings settings, int mainVersion)
+    public static List<string> Folders(BuildSettings settings, int mainVersion, IReadOnlyList<int> environments)
     {
         var saved = (BuildSettings.Current, GameConst.NET_ENV, ConfigManager.Instance.m_PkgVersion);
         var folders = new List<string>();
@@ -19,7 +19,7 @@ internal static class ServerLayout
         {
             BuildSettings.Current = settings;
             ConfigManager.Instance.m_PkgVersion = new VersionConfig { MainVersion = mainVersion };
-            foreach (int env in Environments)
+            foreach (int env in environments)
             {
                 GameConst.NET_ENV = env;
                 Add(folders, ConfigManager.Instance.GetRemoteUrl(""));

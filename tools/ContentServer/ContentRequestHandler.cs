@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.StaticFiles;
 
 namespace ContentServer;
@@ -16,9 +17,14 @@ internal sealed class ContentRequestHandler
     private readonly Action<string>? _logLine;
     private readonly TimeProvider _time;
     private readonly CancellationToken _stopping;
+    private readonly CrashReportEndpoint? _reports;
+    private readonly LinkShape _link;
 
-    public ContentRequestHandler(ContentRoot root, FaultRules faults, RequestLog log, Action<string>? logLine, TimeProvider time, CancellationToken stopping)
+    public ContentRequestHandler(ContentRoot root, FaultRules faults, RequestLog log, Action<string>? logLine, TimeProvider time, CancellationToken stopping,
+        CrashReportEndpoint? reports = null, LinkShape? link = null)
     {
+        _reports = reports;
+        _link = link ?? LinkShape.None;
         _root = root;
         _faults = faults;
         _log = log;
@@ -53,6 +59,15 @@ internal sealed class ContentRequestHandler
     private async Task AnswerAsync(HttpContext context, string path, RequestRecord record, CancellationToken token)
     {
         var response = context.Response;
+        if (_link.FirstByteLatency > TimeSpan.Zero) await Task.Delay(_link.FirstByteLatency, _time, token);
+        if (_reports != null && path == CrashReportEndpoint.Path)
+        {
+            var faulted = _faults.Take(path);
+            record.Faults = faulted.IsEmpty ? "" : faulted.ToString();
+            if (faulted.Status is Fault refusal) await TextAsync(context, record, refusal.StatusCode, refusal.Body, token);
+            else await _reports.HandleAsync(context, record, token);
+            return;
+        }
         bool head = HttpMethods.IsHead(context.Request.Method);
         if (!head && !HttpMethods.IsGet(context.Request.Method))
         {
@@ -125,17 +140,34 @@ internal sealed class ContentRequestHandler
                 return;
             }
             stream.Seek(range.Start, SeekOrigin.Begin);
-            await SendBodyAsync(context, stream, range.Length, plan, record, token);
+            await SendBodyAsync(context, stream, range.Length, plan, record, PacerFor(context), token);
         }
     }
 
-    private async Task SendBodyAsync(HttpContext context, Stream source, long count, ResponsePlan plan, RequestRecord record, CancellationToken token)
+    // The link's rate belongs to the connection, so answers that share one share its rate.
+    private LinkPacer? PacerFor(HttpContext context)
+    {
+        if (_link.BytesPerSecond <= 0) return null;
+        var items = context.Features.Get<IConnectionItemsFeature>()?.Items;
+        if (items == null) return new LinkPacer(_link.BytesPerSecond, _time);
+        lock (items)
+        {
+            if (items.TryGetValue(typeof(LinkPacer), out var known) && known is LinkPacer pacer) return pacer;
+            pacer = new LinkPacer(_link.BytesPerSecond, _time);
+            items[typeof(LinkPacer)] = pacer;
+            return pacer;
+        }
+    }
+
+    private async Task SendBodyAsync(HttpContext context, Stream source, long count, ResponsePlan plan, RequestRecord record, LinkPacer? link, CancellationToken token)
     {
         var body = context.Response.Body;
         long stallAt = plan.Stall != null ? Math.Min(plan.Stall.Fault.AfterBytes, count) : -1;
         long cutAt = plan.CutAfter is long cut && cut < count ? cut : -1;
         long? rate = plan.BytesPerSecond;
-        int chunk = rate is long bps ? (int)Math.Clamp(bps / 10, 1, ChunkSize) : ChunkSize;
+        // A paced answer goes out in tenths of a second's worth, so the rate holds over short spans too.
+        long slowest = Math.Min(rate ?? long.MaxValue, link != null ? _link.BytesPerSecond : long.MaxValue);
+        int chunk = slowest < long.MaxValue ? (int)Math.Clamp(slowest / 10, 1, ChunkSize) : ChunkSize;
         long started = _time.GetTimestamp();
         long sent = 0;
         var buffer = ArrayPool<byte>.Shared.Rent(chunk);
@@ -166,6 +198,7 @@ internal sealed class ContentRequestHandler
                 sent += n;
                 record.AddBytes(n);
                 if (rate is long perSecond) await PaceAsync(started, sent, perSecond, token);
+                if (link != null) await link.SendAsync(n, token);
             }
         }
         finally

@@ -14,8 +14,9 @@ public sealed class ContentServerHost : IAsyncDisposable
     private readonly CancellationTokenSource _stopping;
     private int _disposed;
 
-    private ContentServerHost(WebApplication app, CancellationTokenSource stopping, ContentRoot root, FaultRules faults, RequestLog log, int port)
+    private ContentServerHost(WebApplication app, CancellationTokenSource stopping, ContentRoot root, FaultRules faults, RequestLog log, int port, int? httpsPort, CrashReportEndpoint? reports)
     {
+        _reports = reports;
         _app = app;
         _stopping = stopping;
         Root = root.FullPath;
@@ -23,6 +24,8 @@ public sealed class ContentServerHost : IAsyncDisposable
         Log = log;
         Port = port;
         BaseUrl = $"http://127.0.0.1:{port}";
+        HttpsPort = httpsPort;
+        if (httpsPort != null) HttpsBaseUrl = $"https://127.0.0.1:{httpsPort}";
     }
 
     /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
@@ -30,35 +33,55 @@ public sealed class ContentServerHost : IAsyncDisposable
 
     public int Port { get; }
 
+    /// <summary>"https://127.0.0.1:PORT" when the server serves HTTPS, without a trailing slash.</summary>
+    public string? HttpsBaseUrl { get; }
+
+    public int? HttpsPort { get; }
+
     /// <summary>The served directory, links resolved.</summary>
     public string Root { get; }
 
     public FaultRules Faults { get; }
 
+    private readonly CrashReportEndpoint? _reports;
+
+    /// <summary>The crash reports stored so far, oldest first; empty without a report folder.</summary>
+    public IReadOnlyList<System.Text.Json.Nodes.JsonObject> StoredReports() => _reports?.Stored() ?? [];
+
     public RequestLog Log { get; }
 
     /// <summary>
-    /// Starts serving <paramref name="rootDir"/> on 127.0.0.1:<paramref name="port"/> (0 takes a free port).
+    /// Starts serving <paramref name="rootDir"/> on 127.0.0.1:<paramref name="port"/> (0 takes a free port), plain HTTP only.
     /// <paramref name="logLine"/> receives one line per finished request; <paramref name="time"/> drives rate limits and stall time-outs.
     /// </summary>
-    public static async Task<ContentServerHost> StartAsync(string rootDir, int port = 0, FaultRules? faults = null, Action<string>? logLine = null, TimeProvider? time = null, CancellationToken cancellationToken = default)
+    public static Task<ContentServerHost> StartAsync(string rootDir, int port = 0, FaultRules? faults = null, Action<string>? logLine = null, TimeProvider? time = null, CancellationToken cancellationToken = default) =>
+        StartAsync(new ContentServerOptions { Root = rootDir, Port = port, Faults = faults, LogLine = logLine, Time = time }, cancellationToken);
+
+    /// <summary>Starts serving as the options say; HTTP and HTTPS answer alike.</summary>
+    public static async Task<ContentServerHost> StartAsync(ContentServerOptions options, CancellationToken cancellationToken = default)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(port);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
-        var root = new ContentRoot(rootDir);
-        faults ??= new FaultRules();
+        CheckPort(options.Port);
+        if (options.HttpsPort is int tlsPort)
+        {
+            CheckPort(tlsPort);
+            if (options.Certificate?.HasPrivateKey != true) throw new ArgumentException("HTTPS needs a certificate with its private key", nameof(options));
+        }
+        var root = new ContentRoot(options.Root);
+        var faults = options.Faults ?? new FaultRules();
         var log = new RequestLog();
         var stopping = new CancellationTokenSource();
-        var handler = new ContentRequestHandler(root, faults, log, logLine, time ?? TimeProvider.System, stopping.Token);
+        var reports = options.ReportFolder != null ? new CrashReportEndpoint(options.ReportFolder) : null;
+        var handler = new ContentRequestHandler(root, faults, log, options.LogLine, options.Time ?? TimeProvider.System, stopping.Token, reports, options.Link);
 
         // The empty builder reads no configuration files or variables, so nothing on the machine moves the address.
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root.FullPath });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(options =>
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
-            options.AddServerHeader = false;
-            options.Listen(IPAddress.Loopback, port);
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(IPAddress.Loopback, options.Port);
+            if (options.HttpsPort is int https) kestrel.Listen(IPAddress.Loopback, https, listen => listen.UseHttps(options.Certificate!));
         });
-        builder.Services.Configure<HostOptions>(options => options.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         var app = builder.Build();
         app.Run(handler.HandleAsync);
         try
@@ -74,8 +97,23 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
             ?? throw new InvalidOperationException("the server reports no address");
-        int bound = new Uri(addresses.First()).Port;
-        return new ContentServerHost(app, stopping, root, faults, log, bound);
+        int? Bound(string scheme)
+        {
+            foreach (var address in addresses)
+            {
+                var uri = new Uri(address);
+                if (uri.Scheme == scheme) return uri.Port;
+            }
+            return null;
+        }
+        int plain = Bound(Uri.UriSchemeHttp) ?? throw new InvalidOperationException("the server reports no HTTP address");
+        return new ContentServerHost(app, stopping, root, faults, log, plain, options.HttpsPort != null ? Bound(Uri.UriSchemeHttps) : null, reports);
+    }
+
+    private static void CheckPort(int port)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(port);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
     }
 
     /// <summary>Completes when the server stops, by <see cref="DisposeAsync"/> or by the token.</summary>

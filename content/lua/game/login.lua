@@ -1,6 +1,8 @@
 -- The login screen of the demo: greets the player and names the server.
 local Config = require "game.config"
 local Shop = require "game.shop"
+local Lobby = require "game.lobby"
+local Character = require "game.character"
 
 local M = {}
 
@@ -19,11 +21,23 @@ function M.open()
   return prefab:Instantiate(root.Node, false)
 end
 
+-- Puts a script's text into the named text of the login screen, so the screen shows which scripts run.
+function M.say(name, text)
+  local holder = M.view ~= nil and Game.Util.Child(M.view, name) or nil
+  local label = holder ~= nil and holder:GetComponent("Text") or nil
+  if label ~= nil then label.text = text end
+end
+
 function M.show()
   print("[login] " .. M.greeting() .. " " .. Config.server.host .. ":" .. Config.server.port)
   M.view = M.open()
+  M.say("Greeting", M.greeting())
+  Lobby.show(M.view)
   local root = Engine.SceneObject.Find("UIRoot")
-  if root ~= nil then Shop.prepare(root.Node) end
+  if root ~= nil then
+    Shop.prepare(root.Node)
+    Character.prepare(root.Node)
+  end
 end
 
 return M

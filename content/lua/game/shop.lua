@@ -9,7 +9,7 @@ function M.prepare(parent)
     print("[shop] not in this content version")
     return
   end
-  Game.ResourceManager.Instance:LoadAssetAsync(PATH, nil, nil, function(prefab, data)
+  Game.ResourceManager.Instance:LoadAssetAsync(PATH, nil, nil, function(prefab)
     if prefab == nil then
       print("[shop] the shop could not be loaded")
       return

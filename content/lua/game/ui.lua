@@ -79,7 +79,9 @@ function M.toast(text)
 end
 
 function M.update()
-  if toast.obj ~= nil and toast.obj.ActiveSelf and Engine.Clock.UnscaledTime > toast.until_ then toast.obj:SetActive(false) end
+  if toast.obj ~= nil and toast.obj.ActiveSelf and Engine.Clock.UnscaledTime > toast.until_ then
+    toast.obj:SetActive(false)
+  end
 end
 
 return M

@@ -45,7 +45,7 @@ public sealed class Prefab : Asset
     }
 
     /// <summary>A template of one object tree of an already parsed document, such as a root of a scene file.</summary>
-    internal static Prefab FromJson(string name, JsonObject root, IAssetResolver? resolver) => new(name, root, resolver, null);
+    internal static Prefab FromJson(string name, JsonObject root, IAssetResolver? resolver, List<object>? assetTable = null) => new(name, root, resolver, assetTable);
 
     internal static JsonNode? ParseJson(string json) =>
         JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -199,13 +199,8 @@ public sealed class Prefab : Asset
                 return asset;
             }
             if (o["assetId"] is JsonValue idv) return _assetTable[idv.GetValue<int>()];
-            // A plain record (an emoji's settings): a new one with each named member set.
-            if (type.IsClass && !typeof(EngineObject).IsAssignableFrom(type) && type != typeof(string) && type.GetConstructor(Type.EmptyTypes) != null)
-            {
-                var record = Activator.CreateInstance(type)!;
-                foreach (var (member, memberValue) in o) SetMember(record, member, memberValue, root);
-                return record;
-            }
+            // A plain record (an emoji's settings, a named node): a new one with each named member set.
+            if (IsPlainRecord(type)) return ReadRecord(o, type, root);
         }
         var element = type.IsArray ? type.GetElementType() : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
         if (element != null && value is JsonArray arr && !IsVectorLike(type))
@@ -218,6 +213,18 @@ public sealed class Prefab : Asset
             return array;
         }
         return Convert(value, type);
+    }
+
+    // Small records (a named node, a named list of objects, an emoji's settings) are written as objects of their members.
+    private static bool IsPlainRecord(Type t) =>
+        !t.IsPrimitive && !t.IsEnum && t != typeof(string) && !typeof(EngineObject).IsAssignableFrom(t) && !IsVectorLike(t)
+        && (t.IsValueType || t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null);
+
+    private object ReadRecord(JsonObject o, Type type, SceneObject root)
+    {
+        var record = Activator.CreateInstance(type)!;
+        foreach (var (member, value) in o) SetMember(record, member, value, root);
+        return record;
     }
 
     private static bool IsVectorLike(Type t) => t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color) || t == typeof(Rect);

@@ -73,9 +73,9 @@ internal sealed class PrefabWriter
         for (var t = c.GetType(); t != null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-                if (!f.IsInitOnly) yield return (f.Name, f.FieldType, f.GetValue(c));
+                if (!f.IsInitOnly && !f.IsDefined(typeof(NotSavedAttribute))) yield return (f.Name, f.FieldType, f.GetValue(c));
             foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-                if (p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0 && p.SetMethod!.IsPublic)
+                if (p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0 && p.SetMethod!.IsPublic && !p.IsDefined(typeof(NotSavedAttribute)))
                     yield return (p.Name, p.PropertyType, p.GetValue(c));
         }
     }
@@ -107,14 +107,19 @@ internal sealed class PrefabWriter
                 var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments().FirstOrDefault() ?? typeof(object);
                 foreach (var item in list) arr.Add(WriteValue(item, element));
                 return arr;
-            case not EngineObject when IsRecord(v.GetType()): return WriteRecord(v);
-            default: return null;
+            default: return v is not EngineObject && IsRecord(type, v) ? WriteRecord(v) : null;
         }
     }
 
-    // Plain records of settings (an emoji's, a drop-down option) travel as objects of their public members.
-    private static bool IsRecord(Type t) => t.IsClass && t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t)
-        && t.GetConstructor(Type.EmptyTypes) != null && !typeof(IEnumerable).IsAssignableFrom(t);
+    // Small records of public members, such as a named node, an emoji's settings or a drop-down option; written as an
+    // object of their fields and settable properties.
+    private static bool IsRecord(Type declared, object v)
+    {
+        var t = v.GetType();
+        return !t.IsPrimitive && t.GetConstructor(Type.EmptyTypes) != null && t.Namespace != "System"
+            && !typeof(Delegate).IsAssignableFrom(t) && !typeof(IEnumerable).IsAssignableFrom(t)
+            && (declared == t || declared.IsAssignableFrom(t));
+    }
 
     private JsonObject WriteRecord(object record)
     {

@@ -103,15 +103,14 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    /// <summary>The first component whose type has this name (plain, as "Image", or with its namespace), or null; for scripts.</summary>
-    public Component? GetComponent(string type)
+    /// <summary>The first component whose type, or one of its base types, has this name ("Text" or "Engine.UI.Text"); for scripts.</summary>
+    public Component? GetComponent(string typeName)
     {
         for (int i = 0; i < _components.Count; i++)
         {
-            var c = _components[i];
-            if (c.IsDestroyed) continue;
-            var t = c.GetType();
-            if (t.Name == type || t.FullName == type) return c;
+            if (_components[i].IsDestroyed) continue;
+            for (var t = _components[i].GetType(); t != null; t = t.BaseType)
+                if (t.Name == typeName || t.FullName == typeName) return _components[i];
         }
         return null;
     }

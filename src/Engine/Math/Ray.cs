@@ -25,4 +25,6 @@ public readonly struct Ray
         distance = Vector3.Dot(point - origin, normal) / d;
         return distance >= 0;
     }
+
+    public override string ToString() => $"Origin: {origin}, Dir: {direction}";
 }

@@ -23,7 +23,7 @@ public static class RectTransformUtility
             world = ray.GetPoint(Vector3.Dot(point - ray.origin, normal) / d);
             return true;
         }
-        ray = camera.ScreenPointToRay(screen);
+        ray = camera.ScreenPointToRay(new Vector3(screen, 0));
         if (!ray.IntersectPlane(point, normal, out float distance)) { world = default; return false; }
         world = ray.GetPoint(distance);
         return true;

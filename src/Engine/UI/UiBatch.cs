@@ -3,7 +3,7 @@ namespace Engine.UI;
 /// <summary>A run of triangles of the UI that sample one texture with one material inside one clip rectangle.</summary>
 public struct UiBatch
 {
-    public Texture2D Texture;
+    public Texture Texture;
     /// <summary>The material its graphics draw with; none for the plain texture-times-colour look.</summary>
     public Material? Material;
     public int FirstIndex;

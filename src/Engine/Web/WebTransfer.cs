@@ -16,23 +16,11 @@ internal sealed class WebTransfer
 
     public const int ReadSize = 64 * 1024;
 
-    private static readonly HttpClient s_client = new(new SocketsHttpHandler
-    {
-        AllowAutoRedirect = true,
-        AutomaticDecompression = DecompressionMethods.None,
-        // Connections are renewed now and then so a changed DNS entry for the content server is picked up.
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        UseCookies = false,
-    })
-    {
-        // Each request has its own time-out, counted by the transfer.
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     private readonly object _lock = new();
     private readonly Queue<(byte[] Buffer, int Length)> _chunks = new();
     private readonly CancellationTokenSource _abort = new();
     private readonly HttpRequestMessage? _message;
+    private readonly HttpClient? _client;
     private readonly string? _filePath;
     private readonly int _timeoutSeconds;
     private long _queuedBytes;
@@ -45,16 +33,18 @@ internal sealed class WebTransfer
     private WebResult _result;
     private string? _error;
 
-    private WebTransfer(HttpRequestMessage? message, string? filePath, int timeoutSeconds)
+    private WebTransfer(HttpRequestMessage? message, HttpClient? client, string? filePath, int timeoutSeconds)
     {
         _message = message;
+        _client = client;
         _filePath = filePath;
         _timeoutSeconds = timeoutSeconds;
     }
 
-    public static WebTransfer ForHttp(HttpRequestMessage message, int timeoutSeconds) => new(message, null, timeoutSeconds);
+    /// <summary>A transfer through <paramref name="client"/>, which checks the server certificates its own way.</summary>
+    public static WebTransfer ForHttp(HttpRequestMessage message, HttpClient client, int timeoutSeconds) => new(message, client, null, timeoutSeconds);
 
-    public static WebTransfer ForFile(string path, int timeoutSeconds) => new(null, path, timeoutSeconds);
+    public static WebTransfer ForFile(string path, int timeoutSeconds) => new(null, null, path, timeoutSeconds);
 
     /// <summary>Bytes queued for the main thread and not yet taken.</summary>
     public long QueuedBytes { get { lock (_lock) return _queuedBytes; } }
@@ -189,7 +179,7 @@ internal sealed class WebTransfer
 
     private async Task RunHttpAsync(HttpRequestMessage message, CancellationToken token)
     {
-        using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await _client!.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         int code = (int)response.StatusCode;
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         AddHeaders(headers, response.Headers);

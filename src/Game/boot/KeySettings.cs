@@ -11,6 +11,6 @@ public sealed class KeySettings
     public string PackageSignKey { get; set; } = "";
     /// <summary>Key of the packed Lua sources.</summary>
     public string LuaKey { get; set; } = "";
-    /// <summary>Public key (PEM) that checks the content server's manifest signature; empty turns the check off.</summary>
+    /// <summary>Public key (PEM) that checks the signatures of the content server's version document and manifest; empty turns the checks off.</summary>
     public string ManifestPublicKey { get; set; } = "";
 }

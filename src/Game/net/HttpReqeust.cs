@@ -20,6 +20,8 @@ public sealed class HttpReqeust
     public object? UserData;
     public DownloadFileState downloadFileState { get; private set; }
     public string error = "";
+    /// <summary>Called after a failed attempt has started the next one; <see cref="GetTimeout"/> is then the new attempt's.</summary>
+    public Action<HttpReqeust>? Retrying;
     private WebRequest? _webRequest;
     private WebRequestOperation? _operationHandle;
 
@@ -93,6 +95,8 @@ public sealed class HttpReqeust
         _failedTryAgain--;
         Start();
         Log.Warning("Try again request : " + requestURL);
+        try { Retrying?.Invoke(this); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     public void OnDone()

@@ -27,9 +27,10 @@ public sealed class SdkBridge : Behaviour, SdkInterface
     {
         JsonObject? msg;
         try { msg = JsonNode.Parse(jsonStr) as JsonObject; }
-        catch (JsonException) { msg = null; }
+        // A Java string may hold a lone surrogate, which cannot become UTF-8.
+        catch (Exception e) when (e is JsonException or ArgumentException) { msg = null; }
         // Only the name is logged: the rest of a message may carry login tokens.
-        string? name = msg?["sdkMsg"] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+        string? name = MessageName(msg);
         Log.Info("SdkBridge SdkCallback: " + (name ?? "(no sdkMsg)"));
         if (msg == null)
         {
@@ -38,5 +39,12 @@ public sealed class SdkBridge : Behaviour, SdkInterface
         }
         if (name is SdkDefine.InitSuccess or SdkDefine.InitFail) m_Initing = false;
         if (GameManager.HasInstance && GameManager.Instance.m_Init) SdkManager.Instance?.OnSdkCallBack(jsonStr);
+    }
+
+    // A name that is no readable string (a lone surrogate escape, say) is no name; the message still goes to the scripts.
+    private static string? MessageName(JsonObject? msg)
+    {
+        try { return msg?["sdkMsg"] is JsonValue v && v.TryGetValue(out string? s) ? s : null; }
+        catch (InvalidOperationException) { return null; }
     }
 }

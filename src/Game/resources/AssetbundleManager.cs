@@ -16,6 +16,13 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
     /// <summary>Idle checks per <see cref="m_AbCycle"/>.</summary>
     public static float CHECK_SPLIT = 4;
 
+    // Scripts may change it; a new launch in the process starts from the value above.
+    static AssetbundleManager()
+    {
+        float first = CHECK_SPLIT;
+        ProcessState.OnReset(() => CHECK_SPLIT = first);
+    }
+
     private const string PreloadPrefix = "assets/_pkgres/";
     private const int PreloadInFlight = 10;
 
@@ -36,14 +43,21 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
     private int _winSize;
     private readonly List<AssetBundleInfo> _idle = new();
 
-    /// <summary>How many slots of the load window take new work; raising it adds slots, lowering it never removes any.</summary>
+    /// <summary>The most slots the load window can have; far more bundles in work at once than any device opens well.</summary>
+    public const int MaxWinSize = 256;
+
+    /// <summary>
+    /// How many slots of the load window take new work; raising it adds slots, lowering it never removes any. A script's
+    /// value beyond <see cref="MaxWinSize"/> is taken as that many (a slot list of billions would exhaust the memory).
+    /// </summary>
     public int WinSize
     {
         get => _winSize;
         set
         {
-            _winSize = value;
-            while (m_TaskWindows.Count < value) m_TaskWindows.Add(null);
+            if (value > MaxWinSize) Log.Warning("WinSize {0} is more than {1} slots; the window keeps {1}", value, MaxWinSize);
+            _winSize = Math.Min(value, MaxWinSize);
+            while (m_TaskWindows.Count < _winSize) m_TaskWindows.Add(null);
         }
     }
 
@@ -136,14 +150,21 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
         foreach (var entry in bundles)
         {
             if (entry == null) throw new InvalidDataException("the bundle list has an empty entry");
+            if (!entry.IsUsable) continue;
             var depends = new List<string>();
             foreach (var p in entry.depends ?? throw new InvalidDataException("bundle " + entry.name + " has no depends list"))
             {
                 if (p < 1 || p > bundles.Count)
                     throw new InvalidDataException($"bundle {entry.name} depends on position {p}, outside 1..{bundles.Count}");
-                var dep = bundles[p - 1]?.name ?? throw new InvalidDataException("the bundle list has an empty entry");
+                var target = bundles[p - 1] ?? throw new InvalidDataException("the bundle list has an empty entry");
+                // A refused bundle is never loaded; the bundle goes on without it, as it does after a failed dependency.
+                if (!target.IsUsable)
+                {
+                    Log.Error("[AssetbundleManager] bundle {0} depends on the refused entry at position {1}; the dependency is left out", entry.name, p);
+                    continue;
+                }
                 // A position written twice is one dependency, not two counts to wait for.
-                if (!depends.Contains(dep)) depends.Add(dep);
+                if (!depends.Contains(target.name)) depends.Add(target.name);
             }
             m_AbConfigs[entry.name] = new AbConfig
             {
@@ -167,8 +188,11 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
             config.m_Dependents = dependents.TryGetValue(config.m_Key, out var set) ? set.ToArray() : [];
         CheckNoCycle();
         foreach (var entry in bundles)
+        {
+            if (!entry.IsUsable) continue;
             foreach (var path in entry.assets ?? throw new InvalidDataException("bundle " + entry.name + " has no asset list"))
                 m_AssetConfigs[path] = new AssetConfig(path, entry.name);
+        }
     }
 
     // A cycle would make record creation and unloading recurse forever; walked without recursion so long chains are fine.
@@ -286,6 +310,7 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
     }
 
     /// <summary>The bundle's record, made and queued with those of its dependencies when absent; null for an unknown key.</summary>
+    [LuaHide]
     public AssetBundleInfo? CheckLoadAssetBundle(string abKey)
     {
         if (m_AssetBundleInfos.TryGetValue(abKey, out var existing)) return existing;
@@ -379,6 +404,7 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
         return config.InPackage ? config.PackagePath : config.DataPath;
     }
 
+    [LuaHide]
     public string AbKey2Name(string abKey) => m_AbConfigs.TryGetValue(abKey, out var config) ? config.m_Name : "";
 
     public bool HasAbExist(string abKey) => m_AbConfigs.TryGetValue(abKey, out var config) && config.HasExist;

@@ -3,7 +3,7 @@ using LuaBridge;
 
 namespace Game;
 
-/// <summary>Receives animation clip events that call "CallEvent" with a text and hands the text to a script function.</summary>
+/// <summary>Forwards the animation events that call "CallEvent" with a string to a script function.</summary>
 [LuaExport]
 public sealed class AnimationLuaEvent : Behaviour
 {
@@ -12,7 +12,10 @@ public sealed class AnimationLuaEvent : Behaviour
     public void CallEvent(string text)
     {
         Log.Info("AnimationLuaEvent Call: " + text);
-        if (luaFunction is { IsAlive: true } f) f.Call(text);
+        var f = luaFunction;
+        if (f == null || !f.IsAlive) return;
+        try { f.Call(text); }
+        catch (Exception e) { Log.Exception(e); }
     }
 
     protected override void OnDestroyed()

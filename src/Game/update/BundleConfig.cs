@@ -16,6 +16,12 @@ public sealed class BundleConfig
     /// <summary>Bundles this one needs, as 1-based positions in the manifest's bundle array.</summary>
     public List<int> depends = new();
 
+    /// <summary>
+    /// False for an entry whose name may not become a file path. The manifest keeps it in its slot, so that the
+    /// positions in "depends" stay as the server wrote them, but nothing looks it up, loads or downloads it.
+    /// </summary>
+    public bool IsUsable => ManifestPathRule.Check(name, atDataRoot: false) == null;
+
     /// <summary>True when the entry belongs to the downloads of update type <paramref name="t"/>.</summary>
     public bool IsUpdateType(ResFileType t) => (int)t >= restype;
 

@@ -7,27 +7,29 @@ public sealed partial class ConfigManager
 {
     private static string DataFile(string name) => GameConst.DataPath + "/" + name;
 
-    /// <summary>Reads the installed copies, recreating from the package copies any that are missing or do not parse.</summary>
+    /// <summary>
+    /// Reads the installed copies. res.json and version.json are one record: when either is missing or does not
+    /// parse, both are recreated from the package copies, so the version never claims a manifest that is not there.
+    /// </summary>
     public void LoadDataConfigs()
     {
         Log.Info("[ConfigManager] LoadDataConfigs!");
-        // The manifest goes first: version.json is written last, so it never claims what res.json lacks.
-        m_DataRes = ReadLocalRes();
-        if (m_DataRes != null)
+        var res = ReadLocalRes();
+        var version = ReadLocalVersion();
+        if (res != null && version != null)
         {
+            m_DataRes = res;
             m_DataRes.InitInfo();
             Log.Info("读取data path下的 res.json");
+            m_DataVersion = version;
         }
         else
         {
+            if (res != null || version != null) Log.Warning("local {0} is missing or unreadable; both version documents are recreated from the package", res == null ? "res.json" : "version.json");
+            // The manifest goes first: version.json is written last, so it never claims what res.json lacks.
             m_DataRes = m_PkgRes;
             if (m_PkgRes != null) AtomicFile.Write(DataFile("res.json"), m_PkgRes.ToUtf8());
             Log.Info("初始化 data path下的 res.json");
-        }
-
-        m_DataVersion = ReadLocalVersion();
-        if (m_DataVersion == null)
-        {
             m_DataVersion = m_PkgVersion;
             if (m_PkgVersion != null) AtomicFile.Write(DataFile("version.json"), Encoding.UTF8.GetBytes(m_PkgVersion.SaveToString()));
         }
@@ -57,7 +59,7 @@ public sealed partial class ConfigManager
         try { return ResConfig.LoadFromPath(file); }
         catch (Exception e) when (e is FormatException or IOException)
         {
-            Log.Warning("local res.json unreadable ({0}); recreated from the package", e.Message);
+            Log.Warning("local res.json unreadable ({0})", e.Message);
             return null;
         }
     }
@@ -69,7 +71,7 @@ public sealed partial class ConfigManager
         try { return VersionConfig.LoadFromFile(file); }
         catch (Exception e) when (e is FormatException or IOException)
         {
-            Log.Warning("local version.json unreadable ({0}); recreated from the package", e.Message);
+            Log.Warning("local version.json unreadable ({0})", e.Message);
             return null;
         }
     }
@@ -100,18 +102,41 @@ public sealed partial class ConfigManager
         return m_PkgVersion != null && m_PkgVersion.CompareVersion(m_DataVersion) > 0;
     }
 
-    /// <summary>Records the remote version as installed: the manifest first, then the version, each through a temporary file.</summary>
+    /// <summary>
+    /// Records the remote version as installed: the manifest first, then the version, each through a temporary file.
+    /// Only a complete pair is recorded; a write that fails is logged and leaves the installed version as it was.
+    /// </summary>
     public void WriteVersion()
     {
-        if (m_RemoteRes != null) AtomicFile.Write(DataFile("res.json"), m_RemoteRes.ToUtf8());
-        if (m_RemoteVersion != null) AtomicFile.Write(DataFile("version.json"), Encoding.UTF8.GetBytes(m_RemoteVersion.SaveToString()));
+        if (m_RemoteVersion == null || m_RemoteRes == null)
+        {
+            Log.Error("WriteVersion: the remote {0} is not known; the installed version stays", m_RemoteVersion == null ? "version.json" : "res.json");
+            return;
+        }
+        try
+        {
+            AtomicFile.Write(DataFile("res.json"), m_RemoteRes.ToUtf8());
+            AtomicFile.Write(DataFile("version.json"), Encoding.UTF8.GetBytes(m_RemoteVersion.SaveToString()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("WriteVersion failed, the installed version stays: " + e.Message);
+            return;
+        }
         m_DataVersion = m_RemoteVersion;
         m_DataRes = m_RemoteRes;
         if (GetConfig("fullpkg") == "0" && m_DataConfig != null)
         {
             m_DataConfig["fullpkg"] = "1";
-            AtomicFile.Write(DataFile("config.json"), Encoding.UTF8.GetBytes(m_DataConfig.ToJsonString()));
-            Log.Info("[ConfigManager] reset fullpkg flag to 1.");
+            try
+            {
+                AtomicFile.Write(DataFile("config.json"), Encoding.UTF8.GetBytes(m_DataConfig.ToJsonString()));
+                Log.Info("[ConfigManager] reset fullpkg flag to 1.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("writing config.json failed: " + e.Message);
+            }
         }
         Log.Info("WriteVersion，update data path: res.json");
     }

@@ -48,6 +48,11 @@ public sealed partial class ResConfig
         {
             throw new FormatException("res.json does not parse: " + e.Message, e);
         }
+        catch (InvalidOperationException e)
+        {
+            // The reader cannot turn invalid UTF-8 or a lone surrogate escape into a string.
+            throw new FormatException("res.json holds text that is not valid Unicode: " + e.Message, e);
+        }
         return config;
     }
 
@@ -118,21 +123,24 @@ public sealed partial class ResConfig
     }
 
     /// <summary>
-    /// Streams res.json into the arrays. Wrong types and missing arrays fail the whole parse; an entry whose name
-    /// would leave its directory is dropped with an error line; a repeated key fails the parse, since two entries
-    /// for one local file make the difference of two versions ambiguous.
+    /// Streams res.json into the arrays. Wrong types, missing or repeated arrays fail the whole parse; an entry whose
+    /// name would leave its directory is refused with an error line (a refused bundle keeps its slot, unusable, since
+    /// later bundles name their dependencies by position); a repeated key fails the parse, since two entries for one
+    /// local file make the difference of two versions ambiguous.
     /// </summary>
     private ref struct ResConfigReader
     {
         private Utf8JsonReader _r;
         private readonly HashSet<string> _seen;
         private readonly HashSet<string> _seenAssets;
+        private readonly HashSet<string> _seenLuaFiles;
 
         public ResConfigReader(ReadOnlySpan<byte> utf8)
         {
             _r = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             _seen = new HashSet<string>(StringComparer.Ordinal);
             _seenAssets = new HashSet<string>(StringComparer.Ordinal);
+            _seenLuaFiles = new HashSet<string>(StringComparer.Ordinal);
         }
 
         public void ReadInto(ResConfig c)
@@ -142,15 +150,22 @@ public sealed partial class ResConfig
             bool hasBundles = false, hasLuas = false, hasFiles = false;
             while (Next() == JsonTokenType.PropertyName)
             {
-                if (_r.ValueTextEquals("bundles"u8)) { hasBundles = true; ReadBundles(c.bundles); }
-                else if (_r.ValueTextEquals("luas"u8)) { hasLuas = true; ReadLuas(c.luas); }
-                else if (_r.ValueTextEquals("files"u8)) { hasFiles = true; ReadFiles(c.files); }
+                if (_r.ValueTextEquals("bundles"u8)) { Once(ref hasBundles, "bundles"); ReadBundles(c.bundles); }
+                else if (_r.ValueTextEquals("luas"u8)) { Once(ref hasLuas, "luas"); ReadLuas(c.luas); }
+                else if (_r.ValueTextEquals("files"u8)) { Once(ref hasFiles, "files"); ReadFiles(c.files); }
                 else { Next(); _r.Skip(); }
             }
             if (!hasBundles) throw Bad("res.json lacks the \"bundles\" array");
             if (!hasLuas) throw Bad("res.json lacks the \"luas\" array");
             if (!hasFiles) throw Bad("res.json lacks the \"files\" array");
             if (_r.Read()) throw Bad("res.json has text after its object");
+        }
+
+        // A second array would join the first and slip past the checks for repeated keys.
+        private static void Once(ref bool seen, string key)
+        {
+            if (seen) throw Bad($"res.json repeats the key \"{key}\"");
+            seen = true;
         }
 
         private void ReadBundles(List<BundleConfig> into)
@@ -176,7 +191,11 @@ public sealed partial class ResConfig
                     else { Next(); _r.Skip(); }
                 }
                 if (!_seen.Add(b.name)) throw Bad($"bundle name \"{b.name}\" is repeated");
-                if (Refused("bundle", b.name, false)) continue;
+                if (Refused("bundle", b.name, false))
+                {
+                    into.Add(b);
+                    continue;
+                }
                 foreach (var a in b.assets)
                     if (!_seenAssets.Add(a)) throw Bad($"asset \"{a}\" is listed by two bundles");
                 into.Add(b);
@@ -225,6 +244,8 @@ public sealed partial class ResConfig
                 }
                 if (!_seen.Add(l.path)) throw Bad($"Lua path \"{l.path}\" is repeated");
                 if (Refused("Lua entry", l.name, false) || Refused("Lua entry", l.path, false)) continue;
+                // Two entries for one file of the Lua folders would be fetched as one, and the collection would wait for the other.
+                if (!_seenLuaFiles.Add(l.GetFilePath())) throw Bad($"Lua file \"{l.GetFilePath()}\" is listed twice");
                 into.Add(l);
             }
         }

@@ -31,7 +31,7 @@ public sealed partial class ResConfig
         files = new List<FileConfig>();
     }
 
-    /// <summary>Builds the four lookup tables from the arrays; a repeated key keeps its first entry.</summary>
+    /// <summary>Builds the four lookup tables from the arrays; a repeated key keeps its first entry, a refused bundle is left out.</summary>
     public void InitInfo()
     {
         Log.Info("ResConfig InitInfo.");
@@ -48,6 +48,7 @@ public sealed partial class ResConfig
 
         foreach (var b in bundles)
         {
+            if (!b.IsUsable) continue;
             if (!_bundleByName.TryAdd(b.name, b)) Log.Error("[ResConfig] repeated bundle name {0}: the later entry is ignored", b.name);
             foreach (var asset in b.assets)
                 if (!_bundleByAsset.TryAdd(asset, b)) Log.Error("[ResConfig] repeated asset {0}: the later entry is ignored", asset);

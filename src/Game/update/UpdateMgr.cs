@@ -63,15 +63,14 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         DownloadVersionConfig();
     }
 
-    private void DownloadVersionConfig()
+    private void DownloadVersionConfig(bool repeat = false)
     {
         Log.Info("start -> DownloadVersionConfig");
-        Launch.SetProgress(0, Util.DS("key_6"));
+        if (!repeat) BeginStep(0, Util.DS("key_6"));
         Report(UploadInfoEnum.version_check, "");
         var url = Config.GetRemoteUrl("version.json");
         Log.Info("Request Version URL:{0}, Time:{1}", url, Second);
-        var r = HttpMgr.Instance.Get(url, OnDownloadVersion, checkVersionTimeOut, BaseTimeout);
-        r.addDynamicTime = true;
+        Request(url, OnDownloadVersion).addDynamicTime = true;
     }
 
     private void OnDownloadVersion(HttpReqeust req)
@@ -79,15 +78,32 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         Log.Info("下载版本信息文件完成 -> OnDownloadVersion, Time:{0}", Second);
         if (req.HasError())
         {
-            retryCount++;
-            if (retryCount < TIMEOUT_RETRY_LIMIT) { DownloadVersionConfig(); return; }
-            Report(UploadInfoEnum.version_check_result, "fail");
-            ShowBox("key_48", "key_51", "key_49", () => { retryCount = 0; DownloadVersionConfig(); }, null, null);
+            VersionFailed();
             return;
         }
+        var text = req.GetText() ?? "";
+        Verify("version.json", req.GetData() ?? [], () => InstallRemoteVersion(text), VersionFailed, versionQuery: false);
+    }
+
+    // A failed request and a document that fails its signature are the same to the player: retry, then the box.
+    private void VersionFailed()
+    {
+        retryCount++;
+        if (retryCount < TIMEOUT_RETRY_LIMIT)
+        {
+            ShowRetrying(BaseTimeout);
+            DownloadVersionConfig(repeat: true);
+            return;
+        }
+        Report(UploadInfoEnum.version_check_result, "fail");
+        ShowRetryBox("key_48", "key_51", () => { retryCount = 0; DownloadVersionConfig(); });
+    }
+
+    private void InstallRemoteVersion(string text)
+    {
         Report(UploadInfoEnum.version_check_result, "ok");
         VersionConfig? remote;
-        try { remote = VersionConfig.LoadFromString(req.GetText() ?? ""); }
+        try { remote = VersionConfig.LoadFromString(text); }
         catch (FormatException e)
         {
             Log.Error("解析VersionInfo的Json失败：{0}", e.Message);
@@ -96,7 +112,7 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         }
         if (remote == null)
         {
-            Log.Warning("Parse version info fail, content:{0}", req.GetText());
+            Log.Warning("Parse version info fail, content:{0}", text);
             DownloadRemoteInfo(false);
             return;
         }
@@ -136,11 +152,12 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         }
     }
 
+    // Without a screen these boxes show nothing and run neither action: OK shows the box again, so running it unasked would never end.
     private void ShowForcedUpdate() =>
         ShowBox("key_16", "key_18", "key_43", () => { ShowForcedUpdate(); OpenPkgUrl(); }, "key_44", () => Device.Current.Quit());
 
     private void ShowOptionalUpdate() =>
-        ShowBox("key_48", "key_18", "key_43", () => { ShowOptionalUpdate(); OpenPkgUrl(); }, "key_37", DownloadResConfig);
+        ShowBox("key_48", "key_18", "key_43", () => { ShowOptionalUpdate(); OpenPkgUrl(); }, "key_37", () => DownloadResConfig());
 
     private void OpenPkgUrl()
     {
@@ -151,14 +168,13 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         if (!string.IsNullOrEmpty(page)) Device.Current.OpenUrl(page);
     }
 
-    private void DownloadResConfig()
+    private void DownloadResConfig(bool repeat = false)
     {
         Log.Info("start DownloadResConfig");
-        Launch.SetProgress(0.05f, Util.DS("key_55"));
+        if (!repeat) BeginStep(0.05f, Util.DS("key_55"));
         var url = Config.GetRemoteUrl("res.json");
         Log.Info("Request Version URL:{0}", url);
-        var r = HttpMgr.Instance.Get(url, OnDownloadRes, checkVersionTimeOut, BaseTimeout);
-        r.addDynamicVersion = true;
+        Request(url, OnDownloadRes).addDynamicVersion = true;
     }
 
     private void OnDownloadRes(HttpReqeust req)
@@ -166,29 +182,26 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         Log.Info("OnDownloadRes over");
         if (req.HasError())
         {
-            retryCount++;
-            if (retryCount < TIMEOUT_RETRY_LIMIT + 1) { DownloadResConfig(); return; }
-            Report(UploadInfoEnum.hotupdate_result, "fail");
-            ShowBox("key_48", "key_51", "key_49", () => { retryCount = 0; DownloadResConfig(); }, null, null);
+            ManifestFailed();
             return;
         }
         var bytes = req.GetData() ?? [];
-        if (!ManifestSignature.IsConfigured)
+        // Downloaded Lua and bundles are code: with a key configured, the manifest must carry a valid signature.
+        Verify("res.json", bytes, () => InstallRemoteRes(bytes), ManifestFailed, versionQuery: true);
+    }
+
+    // A manifest that cannot be read or verified is a failed request: installing nothing, the launch would run the old content unasked.
+    private void ManifestFailed()
+    {
+        retryCount++;
+        if (retryCount < TIMEOUT_RETRY_LIMIT + 1)
         {
-            InstallRemoteRes(bytes);
+            ShowRetrying(BaseTimeout);
+            DownloadResConfig(repeat: true);
             return;
         }
-        // Downloaded Lua and bundles are code: with a key configured, the manifest must carry a valid signature.
-        HttpMgr.Instance.Get(Config.GetRemoteUrl("res.json.sig"), sig =>
-        {
-            if (sig.HasError() || !ManifestSignature.Verify(bytes, sig.GetData()))
-            {
-                Log.Error("parse ResConfig.Json failed：{0}", sig.HasError() ? "no manifest signature: " + sig.GetError() : "the manifest signature does not match");
-                DownloadRemoteInfo(false);
-                return;
-            }
-            InstallRemoteRes(bytes);
-        }, checkVersionTimeOut, BaseTimeout).addDynamicVersion = true;
+        Report(UploadInfoEnum.hotupdate_result, "fail");
+        ShowRetryBox("key_48", "key_51", () => { retryCount = 0; DownloadResConfig(); });
     }
 
     private void InstallRemoteRes(byte[] bytes)
@@ -198,11 +211,72 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         catch (FormatException e)
         {
             Log.Error("parse ResConfig.Json failed：{0}", e.Message);
-            DownloadRemoteInfo(false);
+            ManifestFailed();
             return;
         }
         Config.SetRemoteRes(remote);
         StartResUpdate();
+    }
+
+    /// <summary>Runs <paramref name="verified"/> when the document's signature holds (or no key is configured), else <paramref name="refused"/>.</summary>
+    private void Verify(string document, byte[] bytes, Action verified, Action refused, bool versionQuery)
+    {
+        if (!DocumentSignature.IsConfigured)
+        {
+            verified();
+            return;
+        }
+        var r = Request(Config.GetRemoteUrl(document + ".sig"), sig =>
+        {
+            if (sig.HasError() || !DocumentSignature.Verify(bytes, sig.GetData()))
+            {
+                Log.Error("{0} refused: {1}", document, sig.HasError() ? "no signature: " + sig.GetError() : "the signature does not match");
+                refused();
+                return;
+            }
+            verified();
+        });
+        // The signature is fetched past caches as its document is.
+        if (versionQuery) r.addDynamicVersion = true;
+        else r.addDynamicTime = true;
+    }
+
+    // The step on the screen now, and how many of its attempts have failed; from the first failure on the screen says that it retries.
+    private float _stepProgress;
+    private string _stepText = "";
+    private int _failedAttempts;
+
+    private void BeginStep(float progress, string text)
+    {
+        _failedAttempts = 0;
+        Show(progress, text);
+    }
+
+    private void Show(float progress, string text)
+    {
+        _stepProgress = progress;
+        _stepText = text;
+        Launch.SetProgress(progress, text);
+    }
+
+    /// <summary>Says on the screen that the step tries again: the number of the next attempt and its time-out.</summary>
+    private void ShowRetrying(int timeoutSeconds)
+    {
+        _failedAttempts++;
+        Launch.SetProgress(_stepProgress, _stepText + Util.DS("key_57", _failedAttempts + 1, timeoutSeconds));
+    }
+
+    /// <summary>A request of the flow, with its retry budget and base time-out; its retries show on the screen.</summary>
+    private HttpReqeust Request(string url, RequestDone done)
+    {
+        var r = HttpMgr.Instance.Get(url, req =>
+        {
+            // An answer ends the retry notice; the step's own text comes back.
+            if (!req.HasError() && _failedAttempts > 0) Launch.SetProgress(_stepProgress, _stepText);
+            done(req);
+        }, checkVersionTimeOut, BaseTimeout);
+        r.Retrying = req => ShowRetrying(req.GetTimeout());
+        return r;
     }
 
     private void StartResUpdate()
@@ -213,7 +287,7 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
             return;
         }
         Log.Info("NeedUpdateRes 开始资源更新");
-        Launch.SetProgress(0.1f, Util.DS("key_56"));
+        Show(0.1f, Util.DS("key_56"));
         var all = Config.GetUpdateFiles(ResFileType.Optional) ?? new List<UpdateFile>();
         downloadList.Clear();
         PatchMgr.Instance.Clear();
@@ -264,7 +338,7 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
             return;
         }
         Log.Info("NeedUpdateRes 开始资源更新");
-        Launch.SetProgress(0.1f, Util.DS("key_56"));
+        Show(0.1f, Util.DS("key_56"));
         var files = Config.GetUpdateFiles(Config.GetDownloadMode() == 2 ? ResFileType.InitDownload : ResFileType.Optional) ?? new List<UpdateFile>();
         m_TotalSize = 0;
         downloadList.Clear();
@@ -332,7 +406,7 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         if (m_HaveDownedSize == m_LastDownedSize) return;
         m_LastDownedSize = m_HaveDownedSize;
         float p = m_TotalSize <= 0 ? 1 : downloaded / m_TotalSize * 0.9f + 0.1f;
-        Launch.SetProgress(p, "{0}{1}/{2}", Util.DS("key_3"), BundleHelper.FormatKB(downloaded), BundleHelper.FormatKB(m_TotalSize));
+        Show(p, Util.DecodeText("{0}{1}/{2}", Util.DS("key_3"), BundleHelper.FormatKB(downloaded), BundleHelper.FormatKB(m_TotalSize)));
     }
 
     private void OnDownloadOver(bool success)
@@ -349,7 +423,7 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         }
         Report(UploadInfoEnum.hotupdate_result, "fail");
         Log.Info("下载热更新资源失败，已下载:{0}，未下载:{1}", BundleHelper.FormatKB(m_HaveDownedSize), BundleHelper.FormatKB(m_TotalSize));
-        ShowBox("key_41", "key_50", "key_49", () => { Log.Info("Download!"); PatchMgr.Instance.Retry(); }, null, null);
+        ShowRetryBox("key_41", "key_50", () => { Log.Info("Download!"); PatchMgr.Instance.Retry(); });
     }
 
     private void DownloadRemoteInfo(bool retry)
@@ -357,9 +431,13 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         Log.Info("start DownloadRemoteInfo");
         var url = Config.GetRemoteUrl(string.Format("{0}info.json", Util.GetLanguage()));
         Log.Info("Request Version URL:{0}", url);
-        if (!retry) retryCount = 0;
-        var r = HttpMgr.Instance.Get(url, OnDownloadRemoteInfo, checkVersionTimeOut, BaseTimeout);
-        r.addDynamicTime = true;
+        if (!retry)
+        {
+            retryCount = 0;
+            _failedAttempts = 0;
+        }
+        else ShowRetrying(BaseTimeout);
+        Request(url, OnDownloadRemoteInfo).addDynamicTime = true;
     }
 
     private void OnDownloadRemoteInfo(HttpReqeust req)
@@ -391,7 +469,7 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         OnUpdateFinish();
     }
 
-    private void ShowInfoFailed() => ShowBox("key_48", "key_51", "key_49", () => DownloadRemoteInfo(false), null, null);
+    private void ShowInfoFailed() => ShowRetryBox("key_48", "key_51", () => DownloadRemoteInfo(false));
 
     private void OnUpdateFinish()
     {
@@ -401,17 +479,28 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         done?.Invoke();
     }
 
-    /// <summary>Shows a box of message keys; without an update screen its OK runs at once, so the launch cannot hang unseen.</summary>
+    /// <summary>Shows a box of message keys; without an update screen nothing is shown and neither action runs.</summary>
     private void ShowBox(string title, string content, string ok, Action okAction, string? cancel, Action? cancelAction, bool contentIsText = false)
     {
-        string body = contentIsText ? content : Util.DS(content);
         if (Launch.m_UpdateView == null)
         {
-            Log.Warning("no update screen for the box \"{0}\"; taking its first choice", Util.DS(title));
-            okAction();
+            Log.Warning("no update screen for the box \"{0}\": nothing is shown and neither action runs", Util.DS(title));
             return;
         }
+        string body = contentIsText ? content : Util.DS(content);
         Launch.ShowMsgBox(Util.DS(title), body, Util.DS(ok), okAction, cancel == null ? "" : Util.DS(cancel), cancelAction);
+    }
+
+    /// <summary>A box whose OK repeats a failed step; without an update screen, where nobody can press OK, the step is repeated at once.</summary>
+    private void ShowRetryBox(string title, string content, Action retry)
+    {
+        if (Launch.m_UpdateView == null)
+        {
+            Log.Warning("no update screen for the box \"{0}\"; repeating the step", Util.DS(title));
+            retry();
+            return;
+        }
+        ShowBox(title, content, "key_49", retry, null, null);
     }
 
     public void WriteVersion()

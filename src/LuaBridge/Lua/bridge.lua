@@ -6,6 +6,14 @@ local error, setmetatable, rawget, rawset, tostring, type = error, setmetatable,
 
 local B = {}
 
+-- Makes a string from a pointer and a length; the host calls it in protected mode for large strings,
+-- so that running out of memory is an error it can catch.
+local hasffi, ffi = pcall(require, "ffi")
+if hasffi then
+  local ffistring = ffi.string
+  function B.bytes(p, n) return ffistring(p, n) end
+end
+
 function B.wrap0(f)
   return function(...)
     local r, e = f(...)
@@ -138,6 +146,40 @@ function B.valuetype(name, fields)
     end
   end
   return t
+end
+
+-- A finalizer's error is raised wherever the collector happens to run, also inside an API call made from managed
+-- code, where nothing catches it and the process ends. Scripts' finalizers (newproxy's __gc, ffi.gc) run protected
+-- instead, and their errors are logged.
+local function guarded(finalizer)
+  return function(...)
+    local ok, err = pcall(finalizer, ...)
+    if not ok then log(2, "error in a finalizer: " .. tostring(err)) end
+  end
+end
+
+local rawnewproxy = newproxy
+if rawnewproxy ~= nil then
+  local guard = {
+    __newindex = function(mt, k, v)
+      if k == "__gc" and type(v) == "function" then v = guarded(v) end
+      rawset(mt, k, v)
+    end,
+  }
+  newproxy = function(base)
+    local proxy = rawnewproxy(base)
+    if base == true then setmetatable(getmetatable(proxy), guard) end
+    return proxy
+  end
+end
+
+local hasffi, ffi = pcall(require, "ffi")
+if hasffi and type(ffi) == "table" then
+  local rawgc = ffi.gc
+  ffi.gc = function(cdata, finalizer)
+    if type(finalizer) == "function" then finalizer = guarded(finalizer) end
+    return rawgc(cdata, finalizer)
+  end
 end
 
 return B

@@ -220,17 +220,99 @@ public class HotUpdateTests
         Assert.Equal(["/assets/chineseinfo.json"], w.Server.Log.Entries.Select(e => e.Path).Where(p => !p.EndsWith("onlineupdate.txt")));
     }
 
-    [Fact]
-    public void A_manifest_whose_signature_does_not_match_is_not_installed()
+    [Theory]
+    [InlineData("forced")]
+    [InlineData("optional")]
+    public void Without_an_update_screen_a_package_update_shows_nothing_and_runs_neither_action(string kind)
+    {
+        using var w = new HotUpdateWorld();
+        LaunchSeam.Current = new LaunchSeam { RunScripts = false, BuildUpdateView = () => null };
+        w.EditServerVersion(v =>
+        {
+            v[kind == "forced" ? "ForceVersion" : "AltVersion"] = "1.0.1";
+            v["PkgInfos"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["channel"] = "orvani", ["pkg_url"] = "https://example.invalid/new.apk" });
+        });
+        w.Boot();
+        w.RunUntil(() => w.Logs.Any(l => l.text.StartsWith("no update screen for the box")), what: "the box without a screen");
+        w.RunFrames(60);
+        Assert.Equal(GameManager.State.UpdateRes, w.State);
+        Assert.Empty(w.Loop.Device.OpenedUrls);
+        Assert.False(w.Loop.HasQuit);
+        Assert.Equal(0, w.Server.Log.Count("/assets/res.json"));
+    }
+
+    [Theory]
+    [InlineData("altered")]
+    [InlineData("signature answers 500")]
+    public void A_version_document_that_fails_its_signature_is_retried_like_a_failed_request_and_never_recorded(string fault)
     {
         using var w = new HotUpdateWorld(checkSignature: true);
-        var res = Path.Combine(w.ServerRoot, "assets", "res.json");
-        File.WriteAllText(res, File.ReadAllText(res).Replace("\"size\":", "\"size\": "));
+        var file = Path.Combine(w.ServerRoot, "assets", "version.json");
+        var original = File.ReadAllBytes(file);
+        FaultRule? rule = null;
+        // Read as 92 instead of 2, the resource version would skip every later update.
+        if (fault == "altered") w.EditServerVersion(v => v["ResVersoin"] = 92);
+        else rule = w.Server.Faults.Add("/assets/version.json.sig", Fault.ServerError());
+        w.Boot();
+        w.RunUntil(() => w.Screen.IsShowMsgBox(), what: "the version box");
+
+        Assert.Equal(3, w.Server.Log.Count("/assets/version.json"));
+        Assert.Equal(fault == "altered" ? 3 : 12, w.Server.Log.Count("/assets/version.json.sig"));
+        Assert.Equal(0, w.Server.Log.Count("/assets/res.json"));
+        Assert.Equal([("version_check_result", "fail")], w.Telemetry().Where(t => t.action == "version_check_result"));
+        Assert.Null(ConfigManager.Instance.m_RemoteVersion);
+        Assert.Equal("1.0.1", w.LocalVersion().Version);
+
+        File.WriteAllBytes(file, original);
+        if (rule != null) w.Server.Faults.Remove(rule);
+        w.Screen.PressOk();
+        w.RunUntil(() => PastUpdate(w));
+        Assert.Equal("1.0.2", w.LocalVersion().Version);
+        Assert.Equal(["fail", "ok"], w.Telemetry().Where(t => t.action == "version_check_result").Select(t => t.result));
+    }
+
+    [Theory]
+    [InlineData("unreadable")]
+    [InlineData("altered")]
+    [InlineData("signature answers 500")]
+    public void A_manifest_that_cannot_be_read_or_verified_is_retried_then_the_box_offers_to_try_again(string fault)
+    {
+        using var w = new HotUpdateWorld(checkSignature: fault != "unreadable");
+        var file = Path.Combine(w.ServerRoot, "assets", "res.json");
+        var original = File.ReadAllBytes(file);
+        FaultRule? rule = null;
+        if (fault == "unreadable") File.WriteAllBytes(file, original[..(original.Length / 2)]);
+        else if (fault == "altered") File.WriteAllText(file, File.ReadAllText(file).Replace("\"size\":", "\"size\": "));
+        else rule = w.Server.Faults.Add("/assets/res.json.sig", Fault.ServerError());
+        w.Boot();
+        w.RunUntil(() => w.Screen.IsShowMsgBox(), what: "the manifest box");
+
+        Assert.Equal(4, w.Server.Log.Count("/assets/res.json"));
+        Assert.Contains(("hotupdate_result", "fail"), w.Telemetry());
+        Assert.DoesNotContain(("hotupdate_result", "ok"), w.Telemetry());
+        Assert.Equal(0, w.Server.Log.Count("/assets/files/*"));
+        Assert.Equal("1.0.1", w.LocalVersion().Version);
+        Assert.Equal(GameManager.State.UpdateRes, w.State);
+
+        File.WriteAllBytes(file, original);
+        if (rule != null) w.Server.Faults.Remove(rule);
+        w.Screen.PressOk();
+        w.RunUntil(() => PastUpdate(w));
+        Assert.Equal("1.0.2", w.LocalVersion().Version);
+    }
+
+    [Fact]
+    public void From_the_first_failed_attempt_the_screen_says_that_it_retries_with_the_attempt_and_its_time_out()
+    {
+        using var w = new HotUpdateWorld();
+        // The first request's four attempts fail; the step's second request gets through.
+        w.Server.Faults.Add("/assets/version.json", Fault.ServerError(), times: 4);
         w.Boot();
         w.RunUntil(() => PastUpdate(w));
-        Assert.Contains(w.Logs, l => l.type == LogType.Error && l.text.Contains("signature does not match"));
-        Assert.Equal("1.0.1", w.LocalVersion().Version);
-        Assert.Equal(0, w.Server.Log.Count("/assets/files/*"));
+        string checking = Util.DS("key_6");
+        string[] notices = [.. new[] { (2, 10), (3, 15), (4, 20), (5, 5) }.Select(a => checking + Util.DS("key_57", a.Item1, a.Item2))];
+        Assert.Equal(notices, w.Screen.Progress.Where(p => p.StartsWith(checking) && p != checking));
+        Assert.Equal("1.0.2", w.LocalVersion().Version);
     }
 
     [Fact]
@@ -278,22 +360,37 @@ public class LaunchToPlayingTests
     public void A_fresh_install_goes_through_the_hot_update_to_Playing_and_the_scripts_build_their_screen()
     {
         using var w = new HotUpdateWorld();
-        LaunchSeam.Current = new LaunchSeam { BuildUpdateView = () => w.Screen };
-        // The UI root that the start scene provides.
-        var canvas = new SceneObject("Canvas", ui: true);
-        canvas.AddComponent<Engine.UI.Canvas>();
-        var root = new SceneObject("UIRoot", ui: true);
-        root.Node.SetParent(canvas.Node, false);
-        w.Boot();
-        w.RunUntil(() => w.State == GameManager.State.Playing, what: "Playing");
+        var root = w.LaunchWithScripts();
         Assert.Equal("1.0.2", w.LocalVersion().Version);
         Assert.Contains(w.Logs, l => l.text.StartsWith("[main] Init"));
         Assert.Contains(w.Logs, l => l.text.StartsWith("[login] "));
         var view = SceneObject.Find("LoginView");
         Assert.NotNull(view);
         Assert.Same(root.Node, view!.Node.Parent);
+        // Environment 1 runs the package's packed scripts as they are: version 2's bundles, version 1's greeting.
+        Assert.Equal("欢迎回来，冒险者！", LoginText(view, "Greeting"));
+        Assert.Equal("", LoginText(view, "NoticeText"));
         // The shader table comes from the preloaded shader index of the common bundle.
         Assert.Equal("UI/Grey", ResourceManager.Instance.GetShader("UI/Grey")?.Name);
         Assert.DoesNotContain(w.Logs, l => l.type is LogType.Exception);
+    }
+
+    private static string? LoginText(SceneObject view, string name) => Util.Get<Engine.UI.Text>(view, name)?.text;
+
+    [Fact]
+    public void In_the_production_environment_the_update_comes_over_pinned_https_and_the_new_scripts_fill_the_login_screen()
+    {
+        using var w = new HotUpdateWorld(https: true);
+        w.LaunchWithScripts(environment: 3);
+
+        Assert.Equal(3, GameConst.NET_ENV);
+        Assert.Contains(w.Logs, l => l.text.StartsWith("Request Version URL:" + w.Server.HttpsBaseUrl + "/qm_openbeta/android/1/version.json"));
+        Assert.True(w.Server.Log.Count("/qm_openbeta/android/1/luas/patch/game.login.ab") > 0);
+        // The downloaded patches replace the package's modules, so version 2's texts are on the screen.
+        Assert.Contains(w.Logs, l => l.text == "load data lua: " + w.Data("luas/patch/game.login.ab").Replace('\\', '/'));
+        var view = SceneObject.Find("LoginView")!;
+        Assert.Equal("欢迎回来，冒险者！新活动已开启。", LoginText(view, "Greeting"));
+        Assert.Equal("限时活动：星辰祭", LoginText(view, "NoticeText"));
+        Assert.DoesNotContain(w.Logs, l => l.type is LogType.Exception or LogType.Error);
     }
 }

@@ -1,27 +1,32 @@
 using System.Text.Json.Nodes;
 using ContentServer;
 using Engine;
+using Engine.UI;
 
 namespace Game.Tests;
 
 /// <summary>
 /// A fresh install of the demo package on the simulated phone, launched against the real content server on 127.0.0.1,
-/// with the update screen replaced by a scripted answerer. Game time comes from the manual clock; transfers are real,
-/// so steps wait a moment for the network while requests are in flight.
+/// with the package's own update screen, whose buttons the test presses. Game time comes from the manual clock;
+/// transfers are real, so steps wait a moment for the network while requests are in flight.
 /// </summary>
 public sealed class HotUpdateWorld : IDisposable
 {
     private static readonly Lazy<string> s_built = new(BuildOnce);
 
     public readonly ManualClock Clock = new();
-    public readonly FrameLoop Loop;
+    public FrameLoop Loop { get; private set; }
     public readonly string Dir;
     public readonly string ServerRoot;
     public readonly ContentServerHost Server;
-    public readonly ScriptedScreen Screen = new();
-    public readonly SimulatedActivity Activity = new("orvani", initDelayFrames: 3);
+    public readonly UpdateScreenDriver Screen = new();
+    public SimulatedActivity Activity { get; private set; } = new("orvani", initDelayFrames: 3);
     public readonly List<(string text, LogType type)> Logs = new();
     private readonly TextWriter? _console;
+    private readonly System.Security.Cryptography.X509Certificates.X509Certificate2? _certificate;
+    private readonly DeviceProfile _profile;
+    private readonly bool _checkSignature;
+    private readonly bool _https;
 
     public static string RepoRoot
     {
@@ -39,7 +44,10 @@ public sealed class HotUpdateWorld : IDisposable
         var outDir = Path.Combine(Path.GetTempPath(), "hotupdate-content-" + Guid.NewGuid().ToString("N"));
         var settings = BuildSettings.Load(Path.Combine(RepoRoot, "settings", "build.json"), new Dictionary<string, string?>());
         ContentBuilder.ContentBuild.SigningKey = SigningKey();
-        ContentBuilder.ContentBuild.Run(Path.Combine(RepoRoot, "content"), outDir, settings, force: true);
+        var generated = Path.Combine(outDir, "generated");
+        ContentArt.Models.ModelArt.Generate(generated);
+        ContentBuilder.ContentBuild.Run(Path.Combine(RepoRoot, "content"), Path.Combine(outDir, "built"), settings, force: true, generatedDir: generated);
+        outDir = Path.Combine(outDir, "built");
         ContentBuilder.ContentBuild.SigningKey = null;
         return outDir;
     }
@@ -48,15 +56,24 @@ public sealed class HotUpdateWorld : IDisposable
         JsonNode.Parse(File.ReadAllText(Path.Combine(RepoRoot, "settings", "signing.json")),
             documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!["manifestPrivateKey"]!.GetValue<string>();
 
-    public HotUpdateWorld(bool checkSignature = false)
+    /// <summary>A world whose server also serves HTTPS, with its certificate pinned, when <paramref name="https"/> is set.</summary>
+    public HotUpdateWorld(bool checkSignature = false, bool https = false)
     {
         Dir = Path.Combine(Path.GetTempPath(), "hotupdate-" + Guid.NewGuid().ToString("N"));
         ContentBuilder.ContentBuild.CopyTree(Path.Combine(s_built.Value, "package"), Path.Combine(Dir, "package"));
         ServerRoot = Path.Combine(Dir, "server");
         ContentBuilder.ContentBuild.CopyTree(Path.Combine(s_built.Value, "server"), ServerRoot);
-        Server = ContentServerHost.StartAsync(ServerRoot, 0).GetAwaiter().GetResult();
+        if (https) _certificate = DevelopmentCertificate.Ensure(Path.Combine(Dir, "tls", "server.crt"), Path.Combine(Dir, "tls", "server.key"));
+        Server = ContentServerHost.StartAsync(new ContentServerOptions
+        {
+            Root = ServerRoot,
+            HttpsPort = https ? 0 : null,
+            Certificate = _certificate,
+            ReportFolder = Path.Combine(Dir, "reports"),
+        })
+            .GetAwaiter().GetResult();
 
-        Loop = new FrameLoop(new DeviceProfile
+        _profile = new DeviceProfile
         {
             Platform = DevicePlatform.Android,
             ScreenWidth = 2340,
@@ -64,35 +81,84 @@ public sealed class HotUpdateWorld : IDisposable
             PackageDataPath = Path.Combine(Dir, "package"),
             PersistentDataPath = Path.Combine(Dir, "device"),
             AppDataPath = Path.Combine(Dir, "app"),
-        }, Clock);
-        GameWorld.ResetProcessState();
-        var repo = BuildSettings.Load(Path.Combine(RepoRoot, "settings", "build.json"), new Dictionary<string, string?>());
-        BuildSettings.Current.Servers.IntranetFileServer = Server.BaseUrl + "/httpfile/";
-        BuildSettings.Current.Servers.IntranetAssetServer = Server.BaseUrl + "/assets/";
-        // The content was packed and encrypted with the repository's keys.
-        BuildSettings.Current.Keys = repo.Keys;
-        BuildSettings.Current.Keys.ManifestPublicKey = checkSignature ? repo.Keys.ManifestPublicKey : "";
-        GameConst.ReloadSecrets();
-        Assets.Builtin = new BuiltinResources(Path.Combine(Dir, "package", "builtin"));
-        PhoneJava.CurrentActivity = Activity;
-        Loop.AddSystem(FramePhase.Input, Activity);
-        LaunchSeam.Current = new LaunchSeam { RunScripts = false, BuildUpdateView = () => Screen };
+        };
+        _checkSignature = checkSignature;
+        _https = https;
+        Loop = StartProcess();
         _console = Log.Console;
         Log.Console = null;
         Log.MessageReceived += OnLog;
     }
 
+    // A fresh process on the same device, package and server, with the start scene's UI root.
+    private FrameLoop StartProcess()
+    {
+        var loop = new FrameLoop(_profile, Clock);
+        GameWorld.ResetProcessState();
+        var repo = BuildSettings.Load(Path.Combine(RepoRoot, "settings", "build.json"), new Dictionary<string, string?>());
+        BuildSettings.Current.Servers.IntranetFileServer = Server.BaseUrl + "/httpfile/";
+        BuildSettings.Current.Servers.IntranetAssetServer = Server.BaseUrl + "/assets/";
+        BuildSettings.Current.Servers.CrashReports = Server.BaseUrl + "/reports/crash";
+        if (_https)
+        {
+            BuildSettings.Current.Servers.ContentServer = Server.HttpsBaseUrl!;
+            BuildSettings.Current.Servers.ContentServerPin = "tls/server.crt";
+            BuildSettings.Current.Servers.CrashReports = Server.HttpsBaseUrl + "/reports/crash";
+            ContentServerPin.Apply(BuildSettings.Current.Servers, Dir, loop.CertificatePins);
+        }
+        // The content was packed and encrypted with the repository's keys.
+        BuildSettings.Current.Keys = repo.Keys;
+        BuildSettings.Current.Keys.ManifestPublicKey = _checkSignature ? repo.Keys.ManifestPublicKey : "";
+        GameConst.ReloadSecrets();
+        Assets.Builtin = new BuiltinResources(Path.Combine(Dir, "package", "builtin"));
+        PhoneJava.CurrentActivity = Activity;
+        loop.AddSystem(FramePhase.Input, Activity);
+        LaunchSeam.Current = new LaunchSeam { RunScripts = false };
+        // The UI root of the start scene, where the launch puts the update screen.
+        var canvas = new SceneObject("Canvas", ui: true);
+        canvas.AddComponent<Canvas>();
+        new SceneObject("UIRoot", ui: true).Node.SetParent(canvas.Node, false);
+        return loop;
+    }
+
+    /// <summary>Ends this process and launches the game again on what the last one left on the device.</summary>
+    public void Relaunch()
+    {
+        Activity = new SimulatedActivity("orvani", initDelayFrames: 3);
+        Loop = StartProcess();
+        Boot();
+    }
+
     private void OnLog(string text, string stack, LogType type) => Logs.Add((text, type));
 
-    /// <summary>The boot object with its scene values, as the start scene has it.</summary>
-    public void Boot()
+    /// <summary>The boot object with its scene values, as the start scene has it, in the given environment.</summary>
+    public void Boot(int environment = 1)
     {
         var obj = new SceneObject("Main");
         obj.SetActive(false);
         var main = obj.AddComponent<Main>();
         main.m_SdkType = SdkType.orvani;
-        main.m_DefaultEnv = 1;
+        main.m_DefaultEnv = environment;
         obj.SetActive(true);
+    }
+
+    /// <summary>
+    /// Launches with the scripts running under the UI root the start scene provides (returned), in the given
+    /// environment, to <see cref="GameManager.State.Playing"/>. From environment 3 on, LOG.txt keeps the log verbose,
+    /// as the launcher's --env writes it.
+    /// </summary>
+    public SceneObject LaunchWithScripts(int environment = 1)
+    {
+        LaunchSeam.Current = new LaunchSeam();
+        var root = SceneObject.Find("UIRoot")!;
+        if (environment >= 3)
+        {
+            Directory.CreateDirectory(GameConst.UserPath);
+            File.WriteAllText(GameConst.UserPath + "/LOG.txt", "");
+        }
+        Boot(environment);
+        RunUntil(() => State == GameManager.State.Playing, what: "Playing");
+        return root;
     }
 
     public GameManager.State State => GameManager.HasInstance ? GameManager.Instance.m_CurState : GameManager.State.None;
@@ -103,20 +169,22 @@ public sealed class HotUpdateWorld : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (done()) return;
-            Loop.Step(Clock, 1f / 30);
-            // Real transfers need a moment of real time; game time moves only by the manual clock.
-            Thread.Sleep(1);
+            Step();
         }
         Assert.Fail($"not reached after {maxFrames} frames: {what ?? "condition"}; state {State}; last log: {string.Join(" | ", Logs.TakeLast(6).Select(l => l.text))}");
     }
 
     public void RunFrames(int frames)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            Loop.Step(Clock, 1f / 30);
-            Thread.Sleep(1);
-        }
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    private void Step()
+    {
+        Loop.Step(Clock, 1f / 30);
+        Screen.Observe();
+        // Real transfers need a moment of real time; game time moves only by the manual clock.
+        Thread.Sleep(1);
     }
 
     public string Data(string relative) => Path.Combine(GameConst.DataPath, relative);
@@ -166,56 +234,8 @@ public sealed class HotUpdateWorld : IDisposable
         Log.MessageReceived -= OnLog;
         Log.Console = _console;
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _certificate?.Dispose();
         GameWorld.ResetProcessState();
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }
-}
-
-/// <summary>An update screen whose buttons the test presses: the download choice, and the message boxes.</summary>
-public sealed class ScriptedScreen : IUpdateScreen
-{
-    public readonly List<string> Boxes = new();
-    public readonly List<string> Progress = new();
-    public int Choice = 1;
-    public int ChoicesShown;
-    public Action? LastOk, LastCancel;
-
-    public void ShowSplash() { }
-    public bool IsSplashing() => false;
-    public void RefreshView() { }
-    public void LoopShowImages() { }
-    public void SetProgress(float progress, string desc) => Progress.Add(desc);
-
-    public void ShowMsgBox(string title, string content, string okText, Action? ok, string cancelText, Action? cancel)
-    {
-        Boxes.Add(title + "|" + content);
-        LastOk = ok;
-        LastCancel = cancel;
-    }
-
-    public bool IsShowMsgBox() => LastOk != null;
-
-    public void PressOk()
-    {
-        var ok = LastOk;
-        LastOk = LastCancel = null;
-        ok!();
-    }
-
-    public void PressCancel()
-    {
-        var cancel = LastCancel;
-        LastOk = LastCancel = null;
-        cancel!();
-    }
-
-    public void ShowDownloadChoice(float wholeSize, float basicSize, Action ok)
-    {
-        ChoicesShown++;
-        ConfigManager.Instance.SetDownloadMode(Choice);
-        ok();
-    }
-
-    public void ResetVersion() { }
-    public bool IsAgeReading() => false;
 }

@@ -357,6 +357,28 @@ public class AssetbundleManagerTests
     }
 
     [Fact]
+    public void A_refused_bundle_keeps_its_position_and_a_dependency_on_it_is_left_out()
+    {
+        using var w = new BundleWorld();
+        w.Add("common");
+        w.Add("refused", inPackage: false);
+        w.Add("ui", depends: ["common"]);
+        w.Add("login", depends: ["ui", "refused"]);
+        var res = w.Install();
+        res.bundles[1].name = "../refused";
+        w.RunInit();
+        Assert.Equal("", w.Manager.m_FailedMsg);
+        Assert.Equal(["common", "ui", "login"], w.Manager.m_AbConfigs.Keys);
+        Assert.Equal(["ui"], w.Manager.m_AbConfigs["login"].m_Depends);
+        Assert.False(w.Manager.HasAsset(BundleWorld.AssetOf("refused")));
+        Assert.True(w.LoggedStart("[AssetbundleManager] bundle login depends on the refused entry at position 2", LogType.Error));
+        var results = Results(w, out var callback);
+        w.Manager.LoadAssetAsync(BundleWorld.AssetOf("login"), typeof(TextAsset), callback, null, null);
+        w.RunUntil(() => results.Count == 1);
+        Assert.Equal(BundleWorld.AssetOf("login"), results[0].text);
+    }
+
+    [Fact]
     public void UnloadAllAssetBundles_closes_everything_and_stops_the_window()
     {
         using var w = new BundleWorld();
@@ -373,5 +395,18 @@ public class AssetbundleManagerTests
         Assert.Empty(w.Manager.m_AssetBundleInfos);
         Assert.Empty(w.Manager.m_TaskWindows);
         Assert.False(w.Manager.HasAsset(BundleWorld.AssetOf("ui")));
+    }
+
+    [Theory]
+    [InlineData("2 ^ 31", 256)]
+    [InlineData("1e300", 256)]
+    [InlineData("12", 12)]
+    public void A_script_sets_the_load_window_to_at_most_256_slots(string size, int slots)
+    {
+        using var w = new ScriptWorld();
+        var manager = new SceneObject("Main").AddComponent<AssetbundleManager>();
+        w.Run("Game.AssetbundleManager.Instance.WinSize = " + size);
+        Assert.Equal(slots, manager.WinSize);
+        Assert.Equal(slots, manager.m_TaskWindows.Count);
     }
 }

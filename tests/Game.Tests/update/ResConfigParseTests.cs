@@ -79,6 +79,11 @@ public sealed class ResConfigParseTests : IDisposable
     [InlineData("{\"bundles\":[{\"name\":\"a.ab\",\"assets\":[\"X\"]},{\"name\":\"b.ab\",\"assets\":[\"X\"]}],\"luas\":[],\"files\":[]}", "asset \"X\" is listed by two bundles")]
     [InlineData("{\"bundles\":[],\"luas\":[{\"name\":\"a\",\"path\":\"p\"},{\"name\":\"b\",\"path\":\"p\"}],\"files\":[]}", "Lua path \"p\" is repeated")]
     [InlineData("{\"bundles\":[],\"luas\":[],\"files\":[{\"name\":\"files/a\",\"path\":\"a\"},{\"name\":\"files/b\",\"path\":\"a\"}]}", "file path \"a\" is repeated")]
+    [InlineData("{\"bundles\":[{\"name\":\"a.ab\"}],\"luas\":[],\"files\":[],\"bundles\":[{\"name\":\"a.ab\"}]}", "repeats the key \"bundles\"")]
+    [InlineData("{\"bundles\":[],\"luas\":[{\"name\":\"a\",\"path\":\"p\"}],\"luas\":[{\"name\":\"a\",\"path\":\"p\"}],\"files\":[]}", "repeats the key \"luas\"")]
+    [InlineData("{\"bundles\":[],\"luas\":[],\"files\":[],\"files\":[]}", "repeats the key \"files\"")]
+    [InlineData("{\"bundles\":[],\"luas\":[{\"name\":\"x.ab\",\"path\":\"p\",\"flag\":1},{\"name\":\"x.ab\",\"path\":\"q\",\"flag\":1}],\"files\":[]}", "Lua file \"luas/x.ab\" is listed twice")]
+    [InlineData("{\"bundles\":[],\"luas\":[{\"name\":\"x.ab\",\"path\":\"p\",\"flag\":0},{\"name\":\"x.ab\",\"path\":\"q\",\"flag\":2}],\"files\":[]}", "Lua file \"luas/patch/x.ab\" is listed twice")]
     public void A_repeated_key_fails_the_parse(string text, string clue)
     {
         var e = Assert.Throws<FormatException>(() => ResConfig.LoadFromString(text));
@@ -107,20 +112,51 @@ public sealed class ResConfigParseTests : IDisposable
     }
 
     [Theory]
-    [InlineData("bundles", "{\"name\":\"../x.ab\"}")]
     [InlineData("luas", "{\"name\":\"../../data.ab\",\"path\":\"p\"}")]
     [InlineData("luas", "{\"name\":\"ok.ab\",\"path\":\"/abs\"}")]
     [InlineData("files", "{\"name\":\"files/ok\",\"path\":\"../up\"}")]
-    public void Unsafe_bundle_Lua_and_path_entries_are_dropped(string array, string entry)
+    public void Unsafe_Lua_and_path_entries_are_dropped(string array, string entry)
     {
-        var arrays = new Dictionary<string, string> { ["bundles"] = "", ["luas"] = "", ["files"] = "" };
+        var arrays = new Dictionary<string, string> { ["luas"] = "", ["files"] = "" };
         arrays[array] = entry;
-        var text = $"{{\"bundles\":[{arrays["bundles"]}],\"luas\":[{arrays["luas"]}],\"files\":[{arrays["files"]}]}}";
+        var text = $"{{\"bundles\":[],\"luas\":[{arrays["luas"]}],\"files\":[{arrays["files"]}]}}";
         var config = ResConfig.LoadFromString(text);
-        Assert.Empty(config.bundles);
         Assert.Empty(config.luas);
         Assert.Empty(config.files);
         Assert.True(_world.LoggedStart("[ResConfig] refused", LogType.Error));
+    }
+
+    [Fact]
+    public void A_refused_bundle_keeps_its_slot_so_later_positions_still_name_the_bundles_the_server_meant()
+    {
+        var text = "{\"bundles\":[{\"name\":\"common.ab\",\"assets\":[\"A\"]},{\"name\":\"../x.ab\",\"assets\":[\"X\"]}," +
+                   "{\"name\":\"ui.ab\",\"depends\":[1]},{\"name\":\"login.ab\",\"assets\":[\"X\"],\"depends\":[3,2]}],\"luas\":[],\"files\":[]}";
+        var config = ResConfig.LoadFromString(text);
+        Assert.Equal(["common.ab", "../x.ab", "ui.ab", "login.ab"], config.bundles.Select(b => b.name));
+        Assert.Equal([true, false, true, true], config.bundles.Select(b => b.IsUsable));
+        Assert.True(_world.LoggedStart("[ResConfig] refused bundle", LogType.Error));
+        config.InitInfo();
+        Assert.Null(config.GetBundleConfig("../x.ab"));
+        // The refused entry's asset is no one's: the later bundle that lists it holds it.
+        Assert.Equal("login.ab", config.GetAssetBundleConfig("X")?.name);
+        // Written back, the slot is still there, so the installed copy keeps the positions too.
+        Assert.Equal(4, ResConfig.LoadFromUtf8(config.ToUtf8()).bundles.Count);
+    }
+
+    public static IEnumerable<object[]> InvalidText => new object[][]
+    {
+        ["invalid UTF-8 in a name", "{\"bundles\":[{\"name\":\"a"u8.ToArray().Concat(new byte[] { 0xC3, 0x28 }).Concat("\"}],\"luas\":[],\"files\":[]}"u8.ToArray()).ToArray()],
+        ["a lone surrogate escape in a name", "{\"bundles\":[],\"luas\":[],\"files\":[{\"name\":\"files/\\ud800\",\"path\":\"a\"}]}"u8.ToArray()],
+        ["a lone surrogate escape in an asset", "{\"bundles\":[{\"name\":\"a.ab\",\"assets\":[\"\\udc00x\"]}],\"luas\":[],\"files\":[]}"u8.ToArray()],
+    };
+
+    [Theory]
+    [MemberData(nameof(InvalidText))]
+    public void Text_that_is_not_valid_Unicode_fails_as_a_format_error_naming_the_document(string what, byte[] utf8)
+    {
+        _ = what;
+        var e = Assert.Throws<FormatException>(() => ResConfig.LoadFromUtf8(utf8));
+        Assert.Contains("res.json", e.Message);
     }
 
     [Theory]

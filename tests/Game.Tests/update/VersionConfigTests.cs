@@ -27,6 +27,7 @@ public sealed class VersionConfigTests
     [InlineData("\"text\"")]
     [InlineData("{\"MainVersion\":\"one\"}")]
     [InlineData("{")]
+    [InlineData("{\"Game\":\"\\ud800\"}")]
     public void A_text_that_is_no_version_object_fails(string text) => Assert.Throws<FormatException>(() => VersionConfig.LoadFromString(text));
 
     [Theory]

@@ -1,6 +1,5 @@
 -- The gallery: a pager of codex pages with page dots over a strip of photos that grow towards the middle.
 local UI = require "game.ui"
-local H = Game.LuaHelper
 
 local M = { view = nil }
 

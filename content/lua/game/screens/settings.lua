@@ -1,4 +1,5 @@
--- Settings: switches, a volume slider, a quality drop-down, turning the phone round (the safe area follows) and an about box.
+-- Settings: switches, a volume slider, a quality drop-down, turning the phone round (the safe area follows) and an
+-- about box.
 local UI = require "game.ui"
 local H = Game.LuaHelper
 
@@ -28,8 +29,9 @@ function M.build(home)
   switch(w .. "Fps/Switch", function(on) home.showFps(on) end).isOn = false
   local volume = UI.get(M.view, w .. "Volume/Slider", "Slider")
   local volumeLabel = UI.get(M.view, w .. "Volume/Label", "Text")
-  H.AddValueChangedListener(volume, function(_, v) volumeLabel.text = string.format("音量  %d%%", math.floor(v * 100 + 0.5)) end, nil)
-  volumeLabel.text = string.format("音量  %d%%", math.floor(volume.value * 100 + 0.5))
+  local function showVolume(v) volumeLabel.text = string.format("音量  %d%%", math.floor(v * 100 + 0.5)) end
+  H.AddValueChangedListener(volume, function(_, v) showVolume(v) end, nil)
+  showVolume(volume.value)
   local quality = UI.get(M.view, w .. "Graphics/Quality", "UIDropDown")
   quality.value = 1
   local qualities = { "流畅", "均衡", "精美" }
@@ -43,9 +45,12 @@ function M.build(home)
 end
 
 -- The simulated phone turns round: its notch moves to the other side and the screens keep clear of it.
-function M.turn()
-  local device = Engine.Device.Current
+local function turnRound(device)
   device.Orientation = device.Orientation == LANDSCAPE_LEFT and LANDSCAPE_RIGHT or LANDSCAPE_LEFT
+end
+
+function M.turn()
+  turnRound(Engine.Device.Current)
   M.showSafe()
 end
 
@@ -54,7 +59,8 @@ function M.showSafe()
   local device = Engine.Device.Current
   local s = device.SafeArea
   local side = device.Orientation == LANDSCAPE_LEFT and "向左横屏" or "向右横屏"
-  M.safe.text = string.format("安全区 x %d – %d / %d    %s", math.floor(s.x), math.floor(s.x + s.width), device.Width, side)
+  M.safe.text = string.format("安全区 x %d – %d / %d    %s",
+    math.floor(s.x), math.floor(s.x + s.width), device.Width, side)
 end
 
 return M

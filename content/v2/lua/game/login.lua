@@ -2,6 +2,8 @@
 local Config = require "game.config"
 local Notice = require "game.notice"
 local Shop = require "game.shop"
+local Lobby = require "game.lobby"
+local Character = require "game.character"
 
 local M = {}
 
@@ -20,12 +22,24 @@ function M.open()
   return prefab:Instantiate(root.Node, false)
 end
 
+-- Puts a script's text into the named text of the login screen, so the screen shows which scripts run.
+function M.say(name, text)
+  local holder = M.view ~= nil and Game.Util.Child(M.view, name) or nil
+  local label = holder ~= nil and holder:GetComponent("Text") or nil
+  if label ~= nil then label.text = text end
+end
+
 function M.show()
   print("[login] " .. M.greeting() .. " " .. Config.server.host .. ":" .. Config.server.port)
   M.view = M.open()
-  Notice.show()
+  M.say("Greeting", M.greeting())
+  Notice.show(M.say)
+  Lobby.show(M.view)
   local root = Engine.SceneObject.Find("UIRoot")
-  if root ~= nil then Shop.prepare(root.Node) end
+  if root ~= nil then
+    Shop.prepare(root.Node)
+    Character.prepare(root.Node)
+  end
 end
 
 return M

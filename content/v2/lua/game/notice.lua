@@ -3,8 +3,9 @@ local M = {}
 
 M.title = "限时活动：星辰祭"
 
-function M.show()
+function M.show(say)
   print("[notice] " .. M.title)
+  if say ~= nil then say("NoticeText", M.title) end
 end
 
 return M
