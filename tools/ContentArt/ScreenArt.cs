@@ -189,6 +189,14 @@ public static class ScreenArt
         gear.Disc(32, 32, 17, (_, dy) => Mix(0xc8d2e8, 0x7a86a0, (dy + 1) / 2));
         gear.Disc(32, 32, 7, (_, _) => Painter.Rgb(0x2a3450));
         gear.Save(Path.Combine(dir, "icon_settings.png"));
+
+        // A bust: head over shoulders, a cape collar in the dye's red.
+        var hero = new Painter(64, 64);
+        hero.RoundedRect(10, 36, 54, 62, 14, t => Mix(0xd04a4a, 0x7a2020, t), gold, 2);
+        hero.Polygon([new(22, 36), new(32, 48), new(42, 36)], Painter.Rgb(0xffe0c0));
+        hero.Disc(32, 22, 13, (_, dy) => Mix(0xffe6cc, 0xd8a880, (dy + 1) / 2));
+        hero.RoundedRect(19, 6, 45, 18, 6, t => Mix(0x5a3a20, 0x3a2410, t));
+        hero.Save(Path.Combine(dir, "icon_hero.png"));
     }
 
     private static readonly int[] Hues = [0xff4a4a, 0x4aa8ff, 0x5ee07a, 0xffd84a, 0xc68cff, 0x4ae0e0];

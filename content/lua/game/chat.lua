@@ -1,7 +1,7 @@
 -- The chat window: lines typed here go to the game server, which relays every line to everyone logged in.
 local Net = require "game.net"
 
-local M = { lines = {} }
+local M = { lines = {}, listeners = {} }
 
 local MAX_LINES = 8
 
@@ -25,6 +25,11 @@ function M.say(text)
   Net.send("CHAT_SEND", { text = text })
 end
 
+-- Other screens hear every relayed line too (the world chat of the town shows them with their emoji).
+function M.listen(fn)
+  M.listeners[#M.listeners + 1] = fn
+end
+
 function M.bind(view)
   M.messages = component(view, "Chat/Messages", "Text")
   M.input = component(view, "Chat/Input", "InputField")
@@ -45,6 +50,7 @@ function M.bind(view)
   end
   Net.on("CHAT_PUSH", function(push)
     M.add(os.date("%H:%M", push.time) .. " " .. push.from .. "：" .. push.text)
+    for _, fn in ipairs(M.listeners) do fn(push) end
   end)
   M.add("欢迎来到世界频道。")
 end

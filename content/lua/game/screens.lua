@@ -6,6 +6,7 @@ local Bag = require "game.screens.bag"
 local Chat = require "game.screens.chat"
 local Gallery = require "game.screens.gallery"
 local Settings = require "game.screens.settings"
+local Character = require "game.character"
 
 local M = {}
 
@@ -19,6 +20,8 @@ local function open(name)
   elseif name == "chat" then Chat.show(open)
   elseif name == "gallery" then Gallery.show()
   elseif name == "settings" then Settings.show(Home)
+  elseif name == "character" then
+    if Character.root ~= nil then Character.open() else UI.toast("这个版本还没有角色界面") end
   end
 end
 

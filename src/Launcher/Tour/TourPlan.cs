@@ -58,5 +58,11 @@ public static class TourPlan
         new("town_fps", "closes the about box and the settings: the town shows the frame rate",
             [new Tap(At: new Vector2(40, 40)), new Wait(0.3f), new Tap("SettingsView/SafeArea/Window/Turn/TurnBtn"),
              new Tap("SettingsView/SafeArea/Window/Close"), new Wait(1)]),
+        new("character", "taps the hero button: the hero turns on the stage mid-walk, his portrait in the frame",
+            [new Tap("HeroBtn"), new WaitFor("CharacterView"), new Wait(1.5f)]),
+        new("character_dyed", "picks the blue dye and mounts the strider",
+            [new Tap("CharacterView/DyeBar/Dye3"), new Wait(0.5f), new Tap("CharacterView/TopBar/Ride"), new Wait(1.5f)]),
+        new("town_again", "closes the character screen: the town is back as it was",
+            [new Tap("CharacterView/TopBar/Close"), new WaitFor("HomeView"), new Wait(0.8f)]),
     ];
 }

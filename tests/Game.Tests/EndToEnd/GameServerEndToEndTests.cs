@@ -40,6 +40,16 @@ public sealed class GameServerEndToEndTests
         return null;
     }
 
+    // The texts of the lines in the town's chat window.
+    private static List<string> ChatLines()
+    {
+        var lines = new List<string>();
+        var content = SceneObject.Find("UIRoot")?.Node.Find("ChatView/Window/Scroll/Viewport/Content");
+        for (int i = 0; content != null && i < content.ChildCount; i++)
+            if (content.GetChild(i).Find("Text")?.SceneObject.GetComponent<EmojiText>() is { } t) lines.Add(t.text);
+        return lines;
+    }
+
     private static bool Shows(string name, string text) => FindText(name)?.text.Contains(text, StringComparison.Ordinal) == true;
 
     [Fact]
@@ -72,6 +82,21 @@ public sealed class GameServerEndToEndTests
             {
                 var frame = other.Read() ?? throw new Xunit.Sdk.XunitException("the server closed the other client");
                 if (frame.Id == MsgId.ChatPush) heard = ChatPush.Parser.ParseFrom(frame.Body).Text == "hi from the demo";
+            }
+
+            // The town's chat window hears the channel too, with the emoji of the lines; its own line goes out and
+            // comes back relayed, once.
+            var lua = LuaManager.GetMainState()!;
+            lua.DoString("require('game.screens.chat').show(function() end)");
+            other.Send(MsgId.ChatSend, new ChatSend { Text = "出海 #12" });
+            w.RunUntil(() => ChatLines().Contains("#Csecond#n：出海 #12"), what: "the other client's line in the chat window");
+            lua.DoString("local chat = require('game.screens.chat') chat.field.text = '好 #01' chat.send()");
+            w.RunUntil(() => ChatLines().Contains("#W我#n：好 #01"), what: "the window's own line relayed back");
+            Assert.Single(ChatLines(), l => l == "#W我#n：好 #01");
+            for (heard = false; !heard;)
+            {
+                var frame = other.Read() ?? throw new Xunit.Sdk.XunitException("the server closed the other client");
+                if (frame.Id == MsgId.ChatPush) heard = ChatPush.Parser.ParseFrom(frame.Body).Text == "好 #01";
             }
 
             Stop(server);

@@ -1,10 +1,13 @@
--- The chat window: lines of emoji text with links; the emoji panel puts codes into the input line.
+-- The chat window: lines of emoji text with links; the emoji panel puts codes into the input line. Once logged in to
+-- the game server, a line goes to the world channel and comes back relayed, with everyone else's.
 local UI = require "game.ui"
+local Net = require "game.net"
+local World = require "game.chat"
 local H = Game.LuaHelper
 
 local M = { view = nil }
 
--- Lines of the world channel; the game server relays them once the network speaks (until then they are local).
+-- The first lines of the channel, there before the server's.
 local SEED = {
   "#Y[系统]#n 欢迎来到#C星海港#n！#01 输入 #A1#B[查看帮助]#n#a 了解更多。",
   "#O艾琳#n：今晚出海吗？#12#12 我把船修好了 #13",
@@ -33,6 +36,12 @@ function M.build(open)
   UI.button(M.view, "Window/Faces", function() M.panel:SetActive(not M.panel.ActiveSelf) end)
   M.buildPanel()
   for _, text in ipairs(SEED) do M.add(text, false) end
+  World.listen(function(push) M.relayed(push) end)
+end
+
+function M.relayed(push)
+  local mine = push.from == Net.account
+  M.add((mine and "#W我#n" or "#C" .. push.from .. "#n") .. "：" .. push.text, mine)
 end
 
 -- The emoji panel: one button per emoji of the emoji data, showing its first frame.
@@ -77,7 +86,8 @@ end
 function M.send()
   local text = M.field.text
   if text == "" then return end
-  M.add("#W我#n：" .. text, true)
+  if Net.loggedIn then World.say(text)
+  else M.add("#W我#n：" .. text, true) end
   M.field.text = ""
   M.panel:SetActive(false)
 end
