@@ -24,4 +24,5 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.Sprite), "Engine")]
 [assembly: LuaExportType(typeof(Engine.Texture2D), "Engine")]
 [assembly: LuaExportType(typeof(Engine.AudioClip), "Engine")]
+[assembly: LuaExportType(typeof(Engine.AudioSource), "Engine")]
 [assembly: LuaExportType(typeof(Engine.Device), "Engine")]
