@@ -103,6 +103,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         if (obj.GetComponent<GpsManager>() == null) obj.AddComponent<GpsManager>();
         if (obj.GetComponent<SdkManager>() == null) obj.AddComponent<SdkManager>();
         if (obj.GetComponent<UpdateMgr>() == null) obj.AddComponent<UpdateMgr>();
+        if (obj.GetComponent<MusicManager>() == null) obj.AddComponent<MusicManager>();
     }
 
     private void OnLowMemory()
