@@ -100,6 +100,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         if (obj.GetComponent<LogManager>() == null) obj.AddComponent<LogManager>();
         if (obj.GetComponent<AudioManager>() == null) obj.AddComponent<AudioManager>();
         if (obj.GetComponent<MicrophoneManager>() == null) obj.AddComponent<MicrophoneManager>();
+        if (obj.GetComponent<OpenFileManager>() == null) obj.AddComponent<OpenFileManager>();
         if (obj.GetComponent<GpsManager>() == null) obj.AddComponent<GpsManager>();
         if (obj.GetComponent<SdkManager>() == null) obj.AddComponent<SdkManager>();
         if (obj.GetComponent<UpdateMgr>() == null) obj.AddComponent<UpdateMgr>();
