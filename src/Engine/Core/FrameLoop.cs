@@ -47,6 +47,8 @@ public sealed class FrameLoop
     public CertificatePins CertificatePins { get; } = new();
     /// <summary>The sound of this run: every playing source mixed on this loop's clock.</summary>
     public AudioMixer Audio { get; } = new();
+    /// <summary>Decodes the videos of this run; none until a backend that has one sets it.</summary>
+    public IVideoDecoder? VideoDecoder { get; set; }
     internal OpenBundles Bundles { get; } = new();
     internal PhoneJavaState Java { get; } = new();
     internal List<Camera> Cameras { get; } = new();
