@@ -32,6 +32,7 @@ public sealed class GameSetup
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
         var loop = new FrameLoop(profile, clock);
+        loop.VideoDecoder = new Engine.Desktop.FfmpegVideoDecoder();
         ContentServerPin.Apply(settings.Servers, root, loop.CertificatePins);
         Assets.Builtin = new BuiltinResources(Path.Combine(profile.PackageDataPath, "builtin"));
         if (profile.Platform == DevicePlatform.Android)

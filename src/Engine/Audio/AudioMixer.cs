@@ -20,6 +20,8 @@ public sealed class AudioMixer : IFrameSystem
     private readonly float[] _slice = new float[SliceFrames * 2];
     private double _time;
     private long _rendered;
+    // The device's thread takes from the output while the main thread adds to it.
+    private readonly object _ringLock = new();
     private float[]? _ring;
     private int _ringStart, _ringCount;
 
@@ -39,20 +41,31 @@ public sealed class AudioMixer : IFrameSystem
     public long DroppedFrames { get; private set; }
     public bool OutputOpen => _ring != null;
     /// <summary>Rendered frames waiting to be taken.</summary>
-    public int OutputQueued => _ringCount;
+    public int OutputQueued => Volatile.Read(ref _ringCount);
 
     /// <summary>Keeps up to <paramref name="capacityFrames"/> rendered frames for a device (or a test) to take.</summary>
     public void OpenOutput(int capacityFrames)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacityFrames, 1);
-        _ring = new float[capacityFrames * 2];
-        _ringStart = _ringCount = 0;
+        lock (_ringLock)
+        {
+            _ring = new float[capacityFrames * 2];
+            _ringStart = _ringCount = 0;
+        }
     }
 
-    public void CloseOutput() => _ring = null;
+    public void CloseOutput()
+    {
+        lock (_ringLock) _ring = null;
+    }
 
     /// <summary>Takes up to <paramref name="into"/>.Length / 2 rendered stereo frames, oldest first; returns the frames taken.</summary>
     public int ReadOutput(Span<float> into)
+    {
+        lock (_ringLock) return Take(into);
+    }
+
+    private int Take(Span<float> into)
     {
         if (_ring == null) return 0;
         int cap = _ring.Length / 2;
@@ -97,7 +110,7 @@ public sealed class AudioMixer : IFrameSystem
             int n = (int)Math.Min(frames, SliceFrames);
             var slice = _slice.AsSpan(0, n * 2);
             Render(slice, n);
-            if (_ring != null) Queue(slice);
+            if (_ring != null) lock (_ringLock) Queue(slice);
             _rendered += n;
             frames -= n;
         }
@@ -133,7 +146,8 @@ public sealed class AudioMixer : IFrameSystem
 
     private void Queue(ReadOnlySpan<float> stereo)
     {
-        var ring = _ring!;
+        var ring = _ring;
+        if (ring == null) return;
         int cap = ring.Length / 2;
         int frames = stereo.Length / 2;
         if (frames > cap)
