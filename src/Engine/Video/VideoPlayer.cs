@@ -22,6 +22,8 @@ public sealed class VideoPlayer : Behaviour
     private string? _pendingErrorText;
     private SubtitleTrack? _subtitles;
     private float _volume = 1f;
+    private readonly Queue<(VideoEvent e, VideoErrorCode code)> _queued = new();
+    private bool _dispatching;
 
     /// <summary>(player, event, error code) for everything the player reports.</summary>
     public event Action<VideoPlayer, VideoEvent, VideoErrorCode>? Events;
@@ -349,10 +351,24 @@ public sealed class VideoPlayer : Behaviour
         Raise(VideoEvent.Error, code);
     }
 
+    // An event raised by a handler (a close on "finished") goes out after the one being handled, never inside it.
     private void Raise(VideoEvent e, VideoErrorCode code = VideoErrorCode.None)
     {
-        try { Events?.Invoke(this, e, code); }
-        catch (Exception ex) { Log.Exception(ex); }
+        _queued.Enqueue((e, code));
+        if (_dispatching) return;
+        _dispatching = true;
+        try
+        {
+            while (_queued.TryDequeue(out var next))
+            {
+                try { Events?.Invoke(this, next.e, next.code); }
+                catch (Exception ex) { Log.Exception(ex); }
+            }
+        }
+        finally
+        {
+            _dispatching = false;
+        }
     }
 
     protected override void OnDestroyed()
