@@ -67,6 +67,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         device.MultiTouchEnabled = true;
         device.BackgroundLoadingPriority = 4;
 
+        GameLayers.Define();
         AddServices();
 
         TaskManager.Instance.Init(this);
@@ -101,6 +102,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         if (obj.GetComponent<AudioManager>() == null) obj.AddComponent<AudioManager>();
         if (obj.GetComponent<MicrophoneManager>() == null) obj.AddComponent<MicrophoneManager>();
         if (obj.GetComponent<OpenFileManager>() == null) obj.AddComponent<OpenFileManager>();
+        if (obj.GetComponent<HudManager>() == null) obj.AddComponent<HudManager>();
         if (obj.GetComponent<GpsManager>() == null) obj.AddComponent<GpsManager>();
         if (obj.GetComponent<SdkManager>() == null) obj.AddComponent<SdkManager>();
         if (obj.GetComponent<UpdateMgr>() == null) obj.AddComponent<UpdateMgr>();
@@ -353,6 +355,8 @@ public sealed class GameManager : MonoSingletion<GameManager>
     {
         BuildUpdateView();
         yield return new WaitSeconds(0.1f);
+        // Paths and their moving objects survive scene loads; they go before the scripts that own them.
+        SceneObject.GetComponent<BezierRunner>()?.DestroyAll();
         ShutDownScriptHost();
         yield return new WaitSeconds(0.1f);
         GC.Collect();
