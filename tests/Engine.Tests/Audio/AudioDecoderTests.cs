@@ -28,8 +28,8 @@ public class AudioDecoderTests
         var expected = Reference(file + ".f32");
         var got = new float[expected.Length];
         Assert.True(clip.GetData(got, 0));
-        for (int i = 0; i < expected.Length; i++) Assert.True(Math.Abs(expected[i] - got[i]) < 2e-4f, $"sample {i}: {got[i]} against {expected[i]}");
-        Assert.Contains(got, s => Math.Abs(s) > 0.04f);
+        for (int i = 0; i < expected.Length; i++) Assert.True(System.Math.Abs(expected[i] - got[i]) < 2e-4f, $"sample {i}: {got[i]} against {expected[i]}");
+        Assert.Contains(got, s => System.Math.Abs(s) > 0.04f);
     }
 
     [Theory]
@@ -48,7 +48,7 @@ public class AudioDecoderTests
         var b = new float[6000 * held.Channels];
         Assert.True(held.GetData(a, 0));
         Assert.True(streamed.GetData(b, 0));
-        for (int i = 0; i < a.Length; i++) Assert.True(Math.Abs(a[i] - b[i]) < 1e-3f, $"sample {i}: {b[i]} against {a[i]}");
+        for (int i = 0; i < a.Length; i++) Assert.True(System.Math.Abs(a[i] - b[i]) < 1e-3f, $"sample {i}: {b[i]} against {a[i]}");
     }
 
     [Theory]
@@ -83,6 +83,6 @@ public class AudioDecoderTests
 
         var held = Play(false);
         var streamed = Play(true);
-        for (int i = 0; i < held.Length; i++) Assert.True(Math.Abs(held[i] - streamed[i]) < 1e-5f, $"sample {i}: {streamed[i]} against {held[i]}");
+        for (int i = 0; i < held.Length; i++) Assert.True(System.Math.Abs(held[i] - streamed[i]) < 1e-5f, $"sample {i}: {streamed[i]} against {held[i]}");
     }
 }

@@ -13,7 +13,7 @@ public sealed class GeneratedVideo : IVideoDecoder
     public IVideoStream Open(string path, double startSeconds)
     {
         Opened.Add((path, startSeconds));
-        return new Stream(this, (int)Math.Round(startSeconds * FrameRate));
+        return new Stream(this, (int)System.Math.Round(startSeconds * FrameRate));
     }
 
     private sealed class Stream(GeneratedVideo v, int first) : IVideoStream

@@ -46,11 +46,11 @@ public class VideoPlayerTests
             VideoEvent.StartedBuffering, VideoEvent.FinishedBuffering, VideoEvent.FirstFrameReady], r.Kinds);
         Assert.Same(r.Player.Texture, r.Image.Texture);
         Assert.Equal((4, 2), (r.Image.Texture!.Width, r.Image.Texture.Height));
-        Assert.Equal(0, r.Image.Texture.Pixels[0]);
+        Assert.Equal(0, ((Texture2D)r.Image.Texture!).Pixels[0]);
 
         r.Frames(15);
         Assert.Equal(15, r.Player.FrameIndex);
-        Assert.Equal(15, r.Image.Texture.Pixels[5]);
+        Assert.Equal(15, ((Texture2D)r.Image.Texture!).Pixels[5]);
         Assert.Equal(500, r.Player.CurrentTimeMs);
 
         r.Events.Clear();
