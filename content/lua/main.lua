@@ -3,6 +3,7 @@ local Config = require "game.config"
 local Strings = require "game.strings"
 local Login = require "game.login"
 local Character = require "game.character"
+local Media = require "game.media"
 
 function Init()
   print(Strings.format("[main] Init, content {1}", Config.version))
@@ -10,11 +11,14 @@ end
 
 function Main()
   Login.show()
+  local root = Engine.SceneObject.Find("UIRoot")
+  if root ~= nil then Media.start(root.Node) end
 end
 
--- Per frame: the character screen turns its hero.
+-- Per frame: the character screen turns its hero, the music fades.
 function Update(dt)
   Character.update(dt or 0)
+  Media.update(dt or 0)
 end
 
 -- The character screen, for the tour and the window tests: open it, pick a dye.
@@ -24,6 +28,23 @@ end
 
 function PickDye(i)
   Character.dye(i)
+end
+
+-- The media screen, for the tour: open it, pick an avatar, send a voice message, close it.
+function OpenMedia()
+  Media.open()
+end
+
+function PickAvatar()
+  Media.pickAvatar()
+end
+
+function VoiceMessage()
+  Media.voiceMessage()
+end
+
+function CloseMedia()
+  Media.close()
 end
 
 -- The host reads the interpreter's memory through this, for the frame counter.

@@ -17,13 +17,22 @@ public sealed class CharacterScreenVisitor : IFrameSystem
         "HeroButton", "CharacterView/DyeBar/Dye1", "CharacterView/DyeBar/Dye3", "CharacterView/TopBar/Ride",
         "CharacterView/DyeBar/Dye4", "CharacterView/DyeBar/Dye2",
     ];
+    private readonly Func<bool>? _wait;
     private float _next = -1;
     private int _step;
+
+    /// <summary>While <paramref name="waitWhile"/> holds (another visit runs), nothing is pressed.</summary>
+    public CharacterScreenVisitor(Func<bool>? waitWhile = null) => _wait = waitWhile;
 
     public void RunFrame(FrameLoop loop)
     {
         if (!GameManager.HasInstance || GameManager.Instance.m_CurState != GameManager.State.Playing) return;
         float now = loop.Time.UnscaledTime;
+        if (_wait?.Invoke() == true)
+        {
+            _next = now + Pause;
+            return;
+        }
         if (_next < 0) _next = now + Pause;
         if (now < _next || _step >= Presses.Length) return;
         _next = now + Pause;

@@ -54,7 +54,9 @@ public sealed class GameSetup
         if (options.Unattended)
         {
             loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
-            loop.AddSystem(FramePhase.Input, new CharacterScreenVisitor());
+            var media = new MediaScreenVisitor();
+            loop.AddSystem(FramePhase.Input, media);
+            loop.AddSystem(FramePhase.Input, new CharacterScreenVisitor(() => !media.Done));
         }
         loop.Scenes.Register("Main", scene => StartScene.Build(scene, settings.Boot));
         loop.Scenes.Load("Main");

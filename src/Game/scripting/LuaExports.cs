@@ -31,4 +31,5 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.Texture2D), "Engine")]
 [assembly: LuaExportType(typeof(Engine.AudioClip), "Engine")]
 [assembly: LuaExportType(typeof(Engine.AudioSource), "Engine")]
+[assembly: LuaExportType(typeof(Engine.VideoPlayer), "Engine")]
 [assembly: LuaExportType(typeof(Engine.Device), "Engine")]
