@@ -6,9 +6,9 @@ using System.Text.Json;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Decodes videos with the system's ffprobe and ffmpeg commands: raw RGBA frames (bottom row first) come over a
-/// pipe into a few reused buffers, the sound is decoded beside them into a clip for the mixer, and a seek starts the
-/// commands again at the new time.
+/// Decodes videos with the system's ffprobe and ffmpeg commands: raw YUV 4:2:0 pictures come over a pipe and are
+/// turned into RGBA (bottom row first) in a few reused buffers, the sound is decoded beside them into a clip for the
+/// mixer, and a seek starts the commands again at the new time.
 /// </summary>
 public sealed class FfmpegVideoDecoder : IVideoDecoder
 {
@@ -160,29 +160,46 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             }
         }
 
+        // The pipe is read on this thread while another turns the pictures into RGBA, so the two overlap.
         private void ReadFrames()
         {
-            int size = _probe.Width * _probe.Height * 4;
+            int w = _probe.Width, h = _probe.Height, size = w * h * 4, bytes = YuvToRgba.FrameBytes(w, h);
             int index = (int)Math.Round(_start * _probe.FrameRate);
+            using var pictures = new BlockingCollection<(int index, byte[] yuv)>(2);
+            var spareYuv = new ConcurrentBag<byte[]>();
+            var convert = Task.Run(() =>
+            {
+                try
+                {
+                    foreach (var (i, yuv) in pictures.GetConsumingEnumerable(_stop.Token))
+                    {
+                        if (!_spare.TryTake(out var buffer)) buffer = new byte[size];
+                        YuvToRgba.Convert(yuv, w, h, buffer);
+                        spareYuv.Add(yuv);
+                        _frames.Add(new VideoFrame(i, buffer), _stop.Token);
+                    }
+                }
+                catch (OperationCanceledException) { }
+            });
             Process? p = null;
             try
             {
-                p = Launch(["-v", "error", "-nostdin", .. Seek(), "-i", _path, "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba", "-vf", "vflip", "pipe:1"]);
+                p = Launch(["-v", "error", "-nostdin", .. Seek(), "-i", _path, "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1"]);
                 if (p == null) return;
                 var errors = p.StandardError.ReadToEndAsync();
                 var pipe = p.StandardOutput.BaseStream;
                 while (!_stop.IsCancellationRequested)
                 {
-                    if (!_spare.TryTake(out var buffer)) buffer = new byte[size];
+                    if (!spareYuv.TryTake(out var yuv)) yuv = new byte[bytes];
                     int got = 0;
-                    while (got < size)
+                    while (got < bytes)
                     {
-                        int n = pipe.Read(buffer, got, size - got);
+                        int n = pipe.Read(yuv, got, bytes - got);
                         if (n <= 0) break;
                         got += n;
                     }
-                    if (got < size) break;
-                    _frames.Add(new VideoFrame(index++, buffer), _stop.Token);
+                    if (got < bytes) break;
+                    pictures.Add((index++, yuv), _stop.Token);
                 }
                 p.WaitForExit();
                 if (p.ExitCode != 0 && !_stop.IsCancellationRequested)
@@ -195,6 +212,8 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             }
             finally
             {
+                pictures.CompleteAdding();
+                convert.Wait();
                 _readerDone = true;
             }
         }
