@@ -54,6 +54,15 @@ internal sealed class Voice : IDisposable
         if (_reader == null && held == null) { Ended = true; return; }
         for (int i = 0; i < frames; i++)
         {
+            // At the clip's own rate the samples are read straight, a run at a time, as far as the clip goes.
+            if (held != null && step == 1.0 && _pos < total && _pos == Math.Floor(_pos))
+            {
+                int start = (int)_pos, run = Math.Min(frames - i, total - start);
+                CopyRun(held, start, run, channels, stereo.Slice(2 * i, 2 * run), gainLeft, gainRight);
+                _pos += run;
+                i += run - 1;
+                continue;
+            }
             if (_pos >= total)
             {
                 if (!loop) { Ended = true; return; }
@@ -95,6 +104,27 @@ internal sealed class Voice : IDisposable
         {
             _pos -= total * Math.Floor(_pos / total);
             if (_reader != null) Refill((long)_pos, seek: true);
+        }
+    }
+
+    private static void CopyRun(float[] data, int start, int run, int channels, Span<float> stereo, float gainLeft, float gainRight)
+    {
+        if (channels == 1)
+        {
+            var mono = data.AsSpan(start, run);
+            for (int k = 0; k < mono.Length; k++)
+            {
+                float v = mono[k];
+                stereo[2 * k] += v * gainLeft;
+                stereo[2 * k + 1] += v * gainRight;
+            }
+            return;
+        }
+        var frames = data.AsSpan(start * channels, run * channels);
+        for (int k = 0; k < run; k++)
+        {
+            stereo[2 * k] += frames[k * channels] * gainLeft;
+            stereo[2 * k + 1] += frames[k * channels + 1] * gainRight;
         }
     }
 
