@@ -154,7 +154,8 @@ public sealed class AudioManager : Behaviour
         }, null);
     }
 
-    /// <summary>Plays a given clip one-shot on the effect channel (the update screen's click).</summary>
+    /// <summary>Plays a given clip one-shot on the effect channel (the update screen's click); the host's own, not the scripts'.</summary>
+    [LuaBridge.LuaHide]
     public void PlayEft(AudioClip? clip)
     {
         if (clip != null) m_EftSource?.PlayOneShot(clip);
