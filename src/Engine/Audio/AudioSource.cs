@@ -144,8 +144,7 @@ public sealed class AudioSource : Behaviour
                 double step = _main.Clip.Frequency * (double)_pitch / outputRate;
                 _main.Mix(stereo, frames, step, level, level, loop);
             }
-            // An ended play keeps its position at the end until it is played again.
-            if (_main.Ended) EndMain(keepPosition: false);
+            if (_main.Ended) EndMain();
         }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
@@ -164,10 +163,9 @@ public sealed class AudioSource : Behaviour
         return HasVoices;
     }
 
-    private void EndMain(bool keepPosition = false)
+    private void EndMain()
     {
         if (_main == null) return;
-        if (keepPosition) _startFrame = _main.Position;
         _main.Dispose();
         _main = null;
     }

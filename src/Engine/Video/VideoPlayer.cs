@@ -82,12 +82,11 @@ public sealed class VideoPlayer : Behaviour
         _autoStart = autoStart;
         var full = Resolve(location, path ?? "");
         FullPath = full;
-        bool remote = full.Contains("://", StringComparison.Ordinal) && !full.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
-        string local = full.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? full[7..] : full;
+        var (remote, local) = Split(full);
         var decoder = FrameLoop.Current.VideoDecoder;
         if (decoder == null) return Refuse(VideoErrorCode.LoadFailed, "no video decoder on this device");
         if (!remote && !File.Exists(local)) return Refuse(VideoErrorCode.LoadFailed, "no video file " + local);
-        try { _stream = decoder.Open(remote ? full : local, 0); }
+        try { _stream = decoder.Open(local, 0); }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {
             return Refuse(VideoErrorCode.LoadFailed, e.Message);
@@ -160,7 +159,7 @@ public sealed class VideoPlayer : Behaviour
     private void Restart(double seconds, bool seeking)
     {
         var decoder = FrameLoop.Current.VideoDecoder;
-        var path = _stream is { } old ? StreamPath : null;
+        bool open = _stream != null;
         _stream?.Dispose();
         _stream = null;
         StopAudio();
@@ -168,19 +167,15 @@ public sealed class VideoPlayer : Behaviour
         _streamStart = seconds;
         _seeking = seeking;
         _stalled = false;
-        if (decoder == null || path == null) return;
-        _stream = decoder.Open(path, seconds);
+        if (decoder == null || !open || FullPath == null) return;
+        _stream = decoder.Open(Split(FullPath).local, seconds);
     }
 
-    private string? StreamPath
+    // A URL goes to the decoder as it is; a "file://" address or a path is a file of this device.
+    private static (bool remote, string local) Split(string full)
     {
-        get
-        {
-            var full = FullPath;
-            if (full == null) return null;
-            bool remote = full.Contains("://", StringComparison.Ordinal) && !full.StartsWith("file://", StringComparison.OrdinalIgnoreCase);
-            return remote ? full : full.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? full[7..] : full;
-        }
+        if (full.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return (false, full[7..]);
+        return (full.Contains("://", StringComparison.Ordinal), full);
     }
 
     /// <summary>Closes the video: the picture goes, the sound stops.</summary>
