@@ -2,7 +2,10 @@
 -- music while the media screen is open; click sounds on its buttons; the opening video with subtitles once after the
 -- first update (skippable); an avatar picked from the phone's gallery; a voice line turned into an MP3 voice message
 -- and played back.
+local Widgets = require "game.widgets"
+
 local M = {}
+local find = Widgets.find
 
 local BUTTON = "UI/Media/MediaButton.prefab"
 local OPENING = "UI/Media/OpeningView.prefab"
@@ -16,11 +19,6 @@ local function preload(path)
   return Game.ResourceManager.Instance:GetPreload(path, nil)
 end
 
-local function find(obj, path)
-  local node = obj.Node:Find(path)
-  return node and node.SceneObject or nil
-end
-
 local function click()
   local audio = Game.AudioManager.Instance
   if audio ~= nil then audio:PlayEft("click") end
@@ -28,13 +26,7 @@ end
 
 -- Buttons click before they act.
 local function onClick(obj, path, f)
-  local target = find(obj, path)
-  local button = target and target:GetComponent("Button")
-  if button == nil then
-    print("[media] no button " .. path)
-    return
-  end
-  button.onClick:AddListener(function() click() f() end)
+  Widgets.onClick(obj, path, function() click() f() end, "media")
 end
 
 local function say(text)

@@ -12,3 +12,23 @@ public interface ISampleReader : IDisposable
     /// <summary>Moves to a frame, clamped to the clip.</summary>
     void Seek(long frame);
 }
+
+/// <summary>Reads a decoder's samples until the span holds whole frames only or the clip ends.</summary>
+internal static class WholeFrames
+{
+    public delegate int Samples(Span<float> into);
+
+    /// <summary>Frames read into <paramref name="into"/>; a decoder that hands out less than asked is asked again.</summary>
+    public static int Read(Span<float> into, int channels, Samples read)
+    {
+        int want = into.Length - into.Length % channels;
+        int total = 0;
+        while (total < want)
+        {
+            int n = read(into[total..want]);
+            if (n <= 0) break;
+            total += n;
+        }
+        return total / channels;
+    }
+}

@@ -6,6 +6,7 @@ namespace Engine;
 internal sealed class Mp3Reader : ISampleReader
 {
     private readonly MpegFile _file;
+    private readonly WholeFrames.Samples _read;
 
     public Mp3Reader(byte[] bytes)
     {
@@ -22,24 +23,14 @@ internal sealed class Mp3Reader : ISampleReader
             throw new InvalidDataException("not an MP3 file: " + e.Message, e);
         }
         if (Channels <= 0 || Frequency <= 0 || Frames <= 0) throw new InvalidDataException("not an MP3 file: no audio frames");
+        _read = _file.ReadSamples;
     }
 
     public int Channels { get; }
     public int Frequency { get; }
     public long Frames { get; }
 
-    public int Read(Span<float> into)
-    {
-        int want = into.Length - into.Length % Channels;
-        int total = 0;
-        while (total < want)
-        {
-            int n = _file.ReadSamples(into[total..want]);
-            if (n <= 0) break;
-            total += n;
-        }
-        return total / Channels;
-    }
+    public int Read(Span<float> into) => WholeFrames.Read(into, Channels, _read);
 
     public void Seek(long frame) => _file.Position = Math.Clamp(frame, 0, Frames) * sizeof(float) * Channels;
 

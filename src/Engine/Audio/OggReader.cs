@@ -6,6 +6,7 @@ namespace Engine;
 internal sealed class OggReader : ISampleReader
 {
     private readonly VorbisReader _reader;
+    private readonly WholeFrames.Samples _read;
 
     public OggReader(byte[] bytes)
     {
@@ -21,6 +22,7 @@ internal sealed class OggReader : ISampleReader
             throw new InvalidDataException("not an Ogg Vorbis file: " + e.Message, e);
         }
         if (Channels <= 0 || Frequency <= 0 || Frames <= 0) throw new InvalidDataException("not an Ogg Vorbis file: no audio");
+        _read = _reader.ReadSamples;
     }
 
     public int Channels { get; }
@@ -29,23 +31,13 @@ internal sealed class OggReader : ISampleReader
 
     public int Read(Span<float> into)
     {
-        int want = into.Length - into.Length % Channels;
-        int total = 0;
-        try
-        {
-            while (total < want)
-            {
-                int n = _reader.ReadSamples(into[total..want]);
-                if (n <= 0) break;
-                total += n;
-            }
-        }
+        try { return WholeFrames.Read(into, Channels, _read); }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or IndexOutOfRangeException)
         {
             // A damaged page ends the clip where it is, as a player would.
             Log.Warning("Ogg Vorbis: {0}", e.Message);
+            return 0;
         }
-        return total / Channels;
     }
 
     public void Seek(long frame) => _reader.SamplePosition = Math.Clamp(frame, 0, Frames);
