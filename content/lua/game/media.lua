@@ -19,14 +19,17 @@ local function preload(path)
   return Game.ResourceManager.Instance:GetPreload(path, nil)
 end
 
-local function click()
+-- A button's sound is named by its ButtonAudio component.
+local function click(button)
   local audio = Game.AudioManager.Instance
-  if audio ~= nil then audio:PlayEft("click") end
+  local named = button and button:GetComponent("ButtonAudio")
+  if audio ~= nil and named ~= nil and named.m_ClipName ~= "" then audio:PlayEft(named.m_ClipName) end
 end
 
 -- Buttons click before they act.
 local function onClick(obj, path, f)
-  Widgets.onClick(obj, path, function() click() f() end, "media")
+  local button = find(obj, path)
+  Widgets.onClick(obj, path, function() click(button) f() end, "media")
 end
 
 local function say(text)
