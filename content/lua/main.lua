@@ -2,8 +2,11 @@
 local Config = require "game.config"
 local Strings = require "game.strings"
 local Login = require "game.login"
+local Lobby = require "game.lobby"
 local Character = require "game.character"
 local Media = require "game.media"
+
+local elapsed = 0
 
 function Init()
   print(Strings.format("[main] Init, content {1}", Config.version))
@@ -17,6 +20,8 @@ end
 
 -- Per frame: the character screen turns its hero, the music fades.
 function Update(dt)
+  elapsed = elapsed + (dt or 0)
+  Lobby.update(dt or Engine.Clock.UnscaledDeltaTime)
   Character.update(dt or 0)
   Media.update(dt or 0)
 end

@@ -27,6 +27,7 @@ public sealed class GameSetup
         profile.PersistentDataPath = Repository.Resolve(root, profile.PersistentDataPath);
         profile.WorkingDirectory = Repository.Resolve(root, profile.WorkingDirectory);
         profile.SharedStoragePath = Repository.Resolve(root, profile.SharedStoragePath);
+        profile.PickedPhoto = Repository.Resolve(root, profile.PickedPhoto);
         profile.GalleryPath = Repository.Resolve(root, profile.GalleryPath);
         foreach (var dir in new[] { profile.AppDataPath, profile.PersistentDataPath, profile.WorkingDirectory })
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -41,8 +42,7 @@ public sealed class GameSetup
             var activity = new SimulatedActivity(nameof(SdkType.orvani), initDelayFrames: 15);
             PhoneJava.CurrentActivity = activity;
             loop.AddSystem(FramePhase.Input, activity);
-            // The photo helper shows the phone's gallery: the pictures the content tools made.
-            PhoneJava.Classes[GalleryPhotoHelper.ClassName] = new GalleryPhotoHelper(loop.Device.Gallery);
+            PhoneJava.Classes[SimulatedPhotoPicker.ClassName] = new SimulatedPhotoPicker(profile.PickedPhoto);
         }
         var faces = FontLocator.FindFaces(Environment.GetEnvironmentVariable("GAME_FONT"));
         if (faces.Length > 0) Font.Default = Font.FromFiles(faces);

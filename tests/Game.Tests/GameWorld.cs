@@ -27,6 +27,7 @@ public class GameWorld : IDisposable
             WorkingDirectory = Path.Combine(Dir, "work"),
             GalleryPath = gallery == null ? "" : Path.Combine(Dir, gallery),
             RefusedPermissions = refusedPermissions,
+            SharedStoragePath = Path.Combine(Dir, "shared"),
         };
         Directory.CreateDirectory(profile.WorkingDirectory);
         Loop = new FrameLoop(profile, Clock);

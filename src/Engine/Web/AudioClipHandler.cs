@@ -1,26 +1,25 @@
 namespace Engine;
 
 /// <summary>
-/// Downloads a sound file and makes an audio clip of it; <see cref="ResponseHandler.Data"/> gives the raw bytes. The
-/// file's own header decides its encoding when it has a known one, the requested type otherwise; long compressed
-/// files become streamed clips.
+/// Downloads a sound and decodes it into a clip of the asked-for type (WAV, MP3 or Ogg Vorbis; <see
+/// cref="AudioType.UNKNOWN"/>: told by the file's first bytes); long compressed files become streamed clips.
+/// <see cref="ResponseHandler.Data"/> gives the raw bytes.
 /// </summary>
 public sealed class AudioClipHandler : ResponseHandler
 {
     private readonly ByteSink _sink = new();
     private readonly string _name;
 
-    public AudioClipHandler(string url, AudioType type)
+    public AudioClipHandler(AudioType type, string name = "download")
     {
         Type = type;
-        _name = NameOf(url);
+        _name = name;
     }
 
-    /// <summary>The encoding asked for.</summary>
     public AudioType Type { get; }
 
-    /// <summary>The clip once the request succeeded; null before, after an error, or when the file did not decode.</summary>
-    public AudioClip? AudioClip { get; private set; }
+    /// <summary>The decoded clip once the request succeeded; null before, after an error, or when it did not decode.</summary>
+    public AudioClip? Clip { get; private set; }
 
     public override byte[]? Data => _sink.ToArray();
 
@@ -31,19 +30,14 @@ public sealed class AudioClipHandler : ResponseHandler
     protected internal override void CompleteContent()
     {
         if (BodyIsError) return;
-        var bytes = _sink.ToArray();
-        var detected = AudioDecoders.Detect(bytes);
-        try { AudioClip = AudioClip.FromFile(_name, bytes, detected != AudioType.UNKNOWN ? detected : Type); }
-        catch (InvalidDataException e) { ProcessingError = "The downloaded data is not a playable sound: " + e.Message; }
-    }
-
-    // The clip is named like the file, as clips from bundles are.
-    private static string NameOf(string url)
-    {
-        var path = url;
-        int cut = path.IndexOfAny(['?', '#']);
-        if (cut >= 0) path = path[..cut];
-        return Path.GetFileNameWithoutExtension(path.Replace('\\', '/').Split('/')[^1]);
+        try
+        {
+            Clip = AudioClip.FromFile(_name, _sink.ToArray(), Type);
+        }
+        catch (InvalidDataException e)
+        {
+            ProcessingError = $"The downloaded data is not {(Type == AudioType.UNKNOWN ? "a sound" : Type + " audio")}: " + e.Message;
+        }
     }
 
     protected override void OnDispose() => _sink.Clear();

@@ -90,23 +90,34 @@ public sealed class MusicManager : Behaviour
     private IEnumerator LoadClip(string path)
     {
         using var req = WebRequest.Get(path);
-        var handler = new AudioClipHandler(path, AudioType.WAV);
+        // A track is fetched as a WAV clip; one whose name says MP3 or Ogg as that, so the demo's tracks need not be WAV.
+        var named = AudioDecoders.FromExtension(ClipName(path));
+        var type = named == AudioType.UNKNOWN ? AudioType.WAV : named;
+        var handler = new AudioClipHandler(type, Path.GetFileNameWithoutExtension(ClipName(path)));
         req.Handler = handler;
         yield return req.Send();
-        if (req.Result != WebResult.Success || handler.AudioClip == null)
+        if (req.Result != WebResult.Success || handler.Clip == null)
         {
             m_MusicState = MusicPlayState.LoadFail;
             Call(playFunc, false);
             Log.Error("Load Audio Error: " + req.Error);
             yield break;
         }
-        var clip = handler.AudioClip;
+        var clip = handler.Clip;
         if (m_ClipsChache.Count > MaxClipsCount) EvictNewest();
         m_ClipsChache[path] = new ClipsChacheData { audio = clip, removeTime = Clock.Time + MaxClipsTime };
         if (path != m_PlayPath) yield break;
         Attach(clip);
         m_MusicState = MusicPlayState.LoadSuccess;
         StartPlay();
+    }
+
+    // The file name of a location, without a query or fragment.
+    private static string ClipName(string location)
+    {
+        int cut = location.IndexOfAny(['?', '#']);
+        var path = cut >= 0 ? location[..cut] : location;
+        return path.Replace('\\', '/').Split('/')[^1];
     }
 
     // Of the clips that are not the current track, the most recently loaded one goes.

@@ -10,11 +10,8 @@ public static partial class LuaHelper
     /// <summary>Buffers for the MP3 re-encoding.</summary>
     public static readonly ArrayCache<byte> s_ByteArrayCache = new(4);
 
-    // The web service's audio type decides between WAV and MP3 bytes; MPEG is its default.
-    internal static AudioType AudioBytesType = AudioType.MPEG;
-
-    /// <summary>The clip's first <paramref name="samples"/> samples as a WAV image, or as MP3 (64 kbit/s average) when the audio type is MPEG.</summary>
-    public static byte[]? Audio2Bytes(AudioClip clip, int samples) => Audio2Bytes(clip, samples, AudioBytesType);
+    /// <summary>The clip's first <paramref name="samples"/> samples as a WAV image, or as MP3 (64 kbit/s average) when the web service's audio type is MPEG.</summary>
+    public static byte[]? Audio2Bytes(AudioClip clip, int samples) => Audio2Bytes(clip, samples, WebManager.AUDIO_TYPE);
 
     internal static byte[]? Audio2Bytes(AudioClip clip, int samples, AudioType type)
     {

@@ -121,9 +121,10 @@ public class OpenFileManagerTests
     public void On_the_phone_the_pick_goes_through_the_photo_helper_once_the_storage_permission_is_granted(bool refused, int picks)
     {
         using var world = new PhotoWorld(DevicePlatform.Android, refused ? [OpenFileManager.ReadStoragePermission] : null);
-        world.Picture("a.png", 50, 30);
+        var photo = world.Picture("a.png", 50, 30);
         world.Picture("b.png", 50, 30);
-        PhoneJava.Classes[GalleryPhotoHelper.ClassName] = new GalleryPhotoHelper(world.Loop.Device.Gallery);
+        var helper = new SimulatedPhotoPicker(photo);
+        PhoneJava.Classes[SimulatedPhotoPicker.ClassName] = helper;
         new SceneObject("AndroidCall").AddComponent<AndroidCall>();
 
         world.Picker.StartMultiFile("u");
@@ -131,7 +132,8 @@ public class OpenFileManagerTests
         world.Step(3);
 
         Assert.Equal(picks, world.Picks.Count);
-        Assert.Equal(picks, world.Loop.Device.Gallery.Shown);
+        Assert.Equal(picks, helper.Shown);
+        Assert.Equal(0, world.Loop.Device.Gallery.Shown);
         // The phone's helper answers with one picture even when several were asked for.
         if (picks > 0) Assert.Equal(["a"], world.Picks[0].images.Select(i => i.Name));
     }

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>Encodings an audio clip can be made from.</summary>
+/// <summary>The encoding an audio download is decoded from.</summary>
 public enum AudioType
 {
     UNKNOWN = 0,
