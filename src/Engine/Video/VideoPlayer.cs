@@ -227,7 +227,13 @@ public sealed class VideoPlayer : Behaviour
         {
             _metaReported = true;
             Raise(VideoEvent.MetaDataReady);
-            if (_texture == null || _texture.Width != stream.Width || _texture.Height != stream.Height) Raise(VideoEvent.ResolutionChanged);
+            if (_texture == null || _texture.IsDestroyed || _texture.Width != stream.Width || _texture.Height != stream.Height)
+            {
+                // Until the first frame comes the surface shows black, not whatever a tint makes of no picture.
+                NewTexture(stream.Width, stream.Height);
+                Raise(VideoEvent.ResolutionChanged);
+            }
+            ShowTexture();
             Raise(VideoEvent.ReadyToPlay);
             if (_autoStart) Play();
             if (_stream != stream) return;
@@ -298,12 +304,24 @@ public sealed class VideoPlayer : Behaviour
     private void Upload(IVideoStream stream, VideoFrame frame)
     {
         if (_texture == null || _texture.IsDestroyed || _texture.Width != stream.Width || _texture.Height != stream.Height)
-        {
-            if (_texture != null && !_texture.IsDestroyed) Destroy(_texture);
-            _texture = new Texture2D(stream.Width, stream.Height, TextureFormat.RGB24, "video");
-        }
-        Buffer.BlockCopy(frame.Pixels, 0, _texture.Pixels, 0, Math.Min(frame.Pixels.Length, _texture.Pixels.Length));
+            NewTexture(stream.Width, stream.Height);
+        var texture = _texture!;
+        Buffer.BlockCopy(frame.Pixels, 0, texture.Pixels, 0, Math.Min(frame.Pixels.Length, texture.Pixels.Length));
+        texture.Apply();
+        ShowTexture();
+    }
+
+    private void NewTexture(int width, int height)
+    {
+        if (_texture != null && !_texture.IsDestroyed) Destroy(_texture);
+        _texture = new Texture2D(width, height, TextureFormat.RGB24, "video");
+        var pixels = _texture.Pixels;
+        for (int i = 3; i < pixels.Length; i += 4) pixels[i] = 255;
         _texture.Apply();
+    }
+
+    private void ShowTexture()
+    {
         if (TargetImage != null && !IsMissing(TargetImage) && TargetImage.Texture != _texture) TargetImage.Texture = _texture;
     }
 

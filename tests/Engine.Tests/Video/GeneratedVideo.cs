@@ -6,6 +6,8 @@ public sealed class GeneratedVideo : IVideoDecoder
     public int Width = 4, Height = 2, Frames = 30;
     public double FrameRate = 30;
     public int BreakAtFrame = -1;
+    /// <summary>Calls that find no frame yet before the first one is ready, as a decoder that is still starting.</summary>
+    public int SlowStart;
     public bool Unreadable;
     public AudioClip? Sound;
     public readonly List<(string path, double start)> Opened = new();
@@ -19,6 +21,7 @@ public sealed class GeneratedVideo : IVideoDecoder
     private sealed class Stream(GeneratedVideo v, int first) : IVideoStream
     {
         private int _next = first;
+        private int _slow = v.SlowStart;
 
         public VideoStreamState State { get; private set; } = v.Unreadable ? VideoStreamState.Failed : VideoStreamState.Ready;
         public VideoErrorCode ErrorCode { get; private set; } = v.Unreadable ? VideoErrorCode.LoadFailed : VideoErrorCode.None;
@@ -34,6 +37,7 @@ public sealed class GeneratedVideo : IVideoDecoder
         {
             frame = null!;
             if (State != VideoStreamState.Ready || _next >= v.Frames) return false;
+            if (_slow-- > 0) return false;
             if (_next == v.BreakAtFrame)
             {
                 State = VideoStreamState.Failed;

@@ -64,6 +64,22 @@ public class VideoPlayerTests
     }
 
     [Fact]
+    public void Until_the_first_frame_comes_the_surface_shows_black_and_the_clock_waits()
+    {
+        using var r = new Rig();
+        r.Video.SlowStart = 3;
+        r.Open();
+        r.Frames(3);
+        var pixels = ((Texture2D)r.Image.Texture!).Pixels;
+        Assert.Equal(new byte[] { 0, 0, 0, 255 }, pixels[..4]);
+        Assert.DoesNotContain(VideoEvent.FirstFrameReady, r.Kinds);
+        Assert.Equal(0, r.Player.CurrentTimeMs);
+        r.Frames(1);
+        Assert.Contains(VideoEvent.FirstFrameReady, r.Kinds);
+        Assert.Equal(0, r.Player.FrameIndex);
+    }
+
+    [Fact]
     public void Seeking_restarts_the_decoder_at_the_time_and_reports_its_start_and_end()
     {
         using var r = new Rig();
