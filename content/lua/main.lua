@@ -5,6 +5,7 @@ local Login = require "game.login"
 local Screens = require "game.screens"
 local Lobby = require "game.lobby"
 local Character = require "game.character"
+local Media = require "game.media"
 
 local elapsed = 0
 local watching = false
@@ -16,7 +17,11 @@ end
 
 function Main()
   Login.show()
+  local root = Engine.SceneObject.Find("UIRoot")
+  if root ~= nil then Media.start(root.Node) end
   Screens.start(Login.view)
+  -- The opening video of a first start goes over everything, the tutorial's guide too.
+  if Media.opening ~= nil then Media.opening.Node:SetAsLastSibling() end
   -- The desktop editor reloads edited scripts while the game runs.
   if Engine.Device.Current.IsEditor then
     Game.LuaHelper.StartHotupdate()
@@ -24,13 +29,14 @@ function Main()
   end
 end
 
--- Per frame: the screens, the game server's connection, the character screen's hero, and in the editor the scan
--- for edited scripts.
+-- Per frame: the screens, the game server's connection, the character screen's hero, the music's fades, and in the
+-- editor the scan for edited scripts.
 function Update(dt)
   Lobby.update(dt or Engine.Clock.UnscaledDeltaTime)
   dt = dt or Engine.Clock.DeltaTime
   elapsed = elapsed + dt
   Character.update(dt)
+  Media.update(dt)
   Screens.update(dt)
   if watching then
     sinceScan = sinceScan + Engine.Clock.UnscaledDeltaTime
@@ -73,6 +79,23 @@ end
 
 function PickDye(i)
   Character.dye(i)
+end
+
+-- The media screen, for the tour: open it, pick an avatar, send a voice message, close it.
+function OpenMedia()
+  Media.open()
+end
+
+function PickAvatar()
+  Media.pickAvatar()
+end
+
+function VoiceMessage()
+  Media.voiceMessage()
+end
+
+function CloseMedia()
+  Media.close()
 end
 
 -- The host reads the interpreter's memory through this, for the frame counter.

@@ -30,6 +30,7 @@ public sealed class GameSetup
         profile.WorkingDirectory = Repository.Resolve(root, profile.WorkingDirectory);
         profile.SharedStoragePath = Repository.Resolve(root, profile.SharedStoragePath);
         profile.PickedPhoto = Repository.Resolve(root, profile.PickedPhoto);
+        profile.GalleryPath = Repository.Resolve(root, profile.GalleryPath);
         foreach (var dir in new[] { profile.AppDataPath, profile.PersistentDataPath, profile.WorkingDirectory })
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
@@ -41,6 +42,7 @@ public sealed class GameSetup
             DeveloperHotupdate.luaDir = lua;
         }
         var loop = new FrameLoop(profile, clock);
+        loop.VideoDecoder = new Engine.Desktop.FfmpegVideoDecoder();
         ContentServerPin.Apply(settings.Servers, root, loop.CertificatePins);
         Assets.Builtin = new BuiltinResources(Path.Combine(profile.PackageDataPath, "builtin"));
         if (profile.Platform == DevicePlatform.Android)
@@ -61,8 +63,13 @@ public sealed class GameSetup
         if (options.Unattended)
         {
             loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
-            // The tour visits the character screen itself, among its steps.
-            if (!options.Tour) loop.AddSystem(FramePhase.Input, new CharacterScreenVisitor());
+            // The tour visits the media and character screens itself, among its steps.
+            if (!options.Tour)
+            {
+                var media = new MediaScreenVisitor();
+                loop.AddSystem(FramePhase.Input, media);
+                loop.AddSystem(FramePhase.Input, new CharacterScreenVisitor(() => !media.Done));
+            }
         }
         // Before the scene, so that its input of a frame is there when the UI events are made from it.
         Tour.TourRunner? tour = null;

@@ -197,6 +197,15 @@ public static class ScreenArt
         hero.Disc(32, 22, 13, (_, dy) => Mix(0xffe6cc, 0xd8a880, (dy + 1) / 2));
         hero.RoundedRect(19, 6, 45, 18, 6, t => Mix(0x5a3a20, 0x3a2410, t));
         hero.Save(Path.Combine(dir, "icon_hero.png"));
+
+        // A note in front of a film frame.
+        var media = new Painter(64, 64);
+        media.RoundedRect(6, 12, 50, 48, 6, t => Mix(0x6a4ad0, 0x3a2a80, t), gold, 2);
+        media.Polygon([new(22, 20), new(38, 30), new(22, 40)], Painter.Rgb(0xf0f4ff));
+        media.Line(new(50, 22), new(50, 52), 4, gold);
+        media.Line(new(50, 22), new(60, 28), 4, gold);
+        media.Disc(45, 53, 6, (_, _) => gold);
+        media.Save(Path.Combine(dir, "icon_media.png"));
     }
 
     private static readonly int[] Hues = [0xff4a4a, 0x4aa8ff, 0x5ee07a, 0xffd84a, 0xc68cff, 0x4ae0e0];

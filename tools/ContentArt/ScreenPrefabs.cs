@@ -73,6 +73,7 @@ public static class ScreenPrefabs
                 .Child(HudButton("ChatBtn", "icon_chat", "聊天", -360))
                 .Child(HudButton("BagBtn", "icon_bag", "背包", -530).Child(Sparkles()))
                 .Child(HudButton("HeroBtn", "icon_hero", "角色", -700))
+                .Child(HudButton("MediaBtn", "icon_media", "影音", -870))
 
                 .Child(new UiNode("Toast").At(0.5f, 0, 900, 70, 0, 200).Image("bubble", sliced: true, raycast: false)
                     .Child(new UiNode("Text").Stretch(20, 0, 20, 0).Text("", 30, Ink, emoji: true)).Inactive()));

@@ -7,6 +7,7 @@ local Chat = require "game.screens.chat"
 local Gallery = require "game.screens.gallery"
 local Settings = require "game.screens.settings"
 local Character = require "game.character"
+local Media = require "game.media"
 
 local M = {}
 
@@ -22,6 +23,8 @@ local function open(name)
   elseif name == "settings" then Settings.show(Home)
   elseif name == "character" then
     if Character.root ~= nil then Character.open() else UI.toast("这个版本还没有角色界面") end
+  elseif name == "media" then
+    if Media.root ~= nil then Media.open() else UI.toast("这个版本还没有影音界面") end
   end
 end
 

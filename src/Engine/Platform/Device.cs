@@ -19,6 +19,8 @@ public sealed class Device
             ? null
             : Path.Combine(profile.PersistentDataPath, "preferences.json");
         Preferences = new Preferences(prefsFile);
+        Permissions = new Permissions(profile.RefusedPermissions);
+        Gallery = new PhotoGallery(profile.GalleryPath);
     }
 
     /// <summary>The device of the current frame loop.</summary>
@@ -106,6 +108,11 @@ public sealed class Device
 
     public Preferences Preferences { get; }
 
+    public Permissions Permissions { get; }
+
+    /// <summary>The pictures of the device and their picker.</summary>
+    public PhotoGallery Gallery { get; }
+
     /// <summary>URLs the game asked to open; the simulated device records them instead of starting a browser.</summary>
     public IReadOnlyList<string> OpenedUrls => _openedUrls;
 
@@ -130,10 +137,17 @@ public sealed class Device
         LowMemory?.Invoke();
     }
 
-    /// <summary>Maps a path of the phone's shared storage onto the profile's folder; other paths are unchanged.</summary>
+    /// <summary>
+    /// Maps a path of the phone's shared storage onto the profile's folder (a "shared" folder of the device's data
+    /// when the profile names none, so the simulated phone never writes outside its own folders); other paths are
+    /// unchanged.
+    /// </summary>
     public string MapPath(string path)
     {
-        if (!path.StartsWith(SharedStorageRoot, StringComparison.Ordinal) || string.IsNullOrEmpty(Profile.SharedStoragePath)) return path;
-        return Path.Combine(Profile.SharedStoragePath, path[SharedStorageRoot.Length..]).Replace('\\', '/');
+        if (!path.StartsWith(SharedStorageRoot, StringComparison.Ordinal)) return path;
+        string root = !string.IsNullOrEmpty(Profile.SharedStoragePath) ? Profile.SharedStoragePath
+            : !string.IsNullOrEmpty(Profile.PersistentDataPath) ? Path.Combine(Profile.PersistentDataPath, "shared")
+            : "";
+        return root.Length == 0 ? path : Path.Combine(root, path[SharedStorageRoot.Length..]).Replace('\\', '/');
     }
 }

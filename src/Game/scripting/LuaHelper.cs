@@ -11,10 +11,9 @@ namespace Game;
 /// <summary>
 /// Operations written for the scripts: binding script functions to UI control events, greying UI subtrees, corner and
 /// rotation helpers, small object, data and text operations, and runtime services. A bound function may return false
-/// to unbind itself; any other result keeps it.
+/// to unbind itself; any other result keeps it. The audio conversions are in LuaHelper.Audio.cs.
 /// </summary>
-[LuaExport]
-public static class LuaHelper
+public static partial class LuaHelper
 {
     public const string GreyMaterialPath = "Persist/View/UI-Grey.mat";
 

@@ -13,8 +13,10 @@ public static class TourPlan
 {
     public static IReadOnlyList<TourStep> Steps() =>
     [
-        new("login", "waits for the hot update and the launch to reach the login screen",
-            [new WaitFor("LoginView/StartBtn", 120), new Wait(1)]),
+        new("login", "waits for the hot update and the launch to reach the login screen; a first start plays the opening video over it",
+            [new WaitFor("LoginView/StartBtn", 120), new Wait(1.5f)]),
+        new("opening_skipped", "a first start: taps Skip on the opening video; the login screen shows",
+            [new WaitFor("OpeningView/Skip", 0.5f), new Tap("OpeningView/Skip"), new Wait(0.8f)], Optional: true),
         new("tutorial_start", "the first start: the guide mask points at the start button",
             [new WaitFor("GuideView", 3), new Wait(0.5f)], Optional: true),
         new("town", "taps Start (through the guide's window on a first start) and enters the town",
@@ -64,5 +66,13 @@ public static class TourPlan
             [new Tap("CharacterView/DyeBar/Dye3"), new Wait(0.5f), new Tap("CharacterView/TopBar/Ride"), new Wait(1.5f)]),
         new("town_again", "closes the character screen: the town is back as it was",
             [new Tap("CharacterView/TopBar/Close"), new WaitFor("HomeView"), new Wait(0.8f)]),
+        new("media", "taps the media button: the media screen opens and the music turns to battle",
+            [new Tap("MediaBtn"), new WaitFor("MediaView/Panel"), new Wait(1)]),
+        new("media_avatar", "picks an avatar from the phone's gallery",
+            [new Tap("MediaView/Panel/PickBtn"), new Wait(1.5f)]),
+        new("media_voice", "sends the voice line as a voice message",
+            [new Tap("MediaView/Panel/VoiceBtn"), new Wait(2.5f)]),
+        new("town_last", "closes the media screen: back in the town",
+            [new Tap("MediaView/Panel/CloseBtn"), new Wait(1)]),
     ];
 }
