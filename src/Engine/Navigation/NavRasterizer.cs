@@ -269,8 +269,12 @@ internal sealed class NavRasterizer
                 }
                 _polys[_polyCount] = new NavPoly
                 {
-                    X0 = _ox + x * _cs, Z0 = _oz + z * _cs, X1 = _ox + (x1 + 1) * _cs, Z1 = _oz + (z1 + 1) * _cs,
-                    Y = top, Area = area,
+                    X0 = _ox + x * _cs,
+                    Z0 = _oz + z * _cs,
+                    X1 = _ox + (x1 + 1) * _cs,
+                    Z1 = _oz + (z1 + 1) * _cs,
+                    Y = top,
+                    Area = area,
                 };
                 _rects[id * 4] = x; _rects[id * 4 + 1] = z; _rects[id * 4 + 2] = x1; _rects[id * 4 + 3] = z1;
                 _polyCount++;
