@@ -12,11 +12,11 @@ public abstract class Collider : Behaviour
     private protected abstract Bounds WorldBounds();
 
     /// <summary>Where the ray enters the volume within <paramref name="maxDistance"/>; a ray starting inside hits at distance 0.</summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance)
+    public bool Raycast(Ray ray, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RaycastHit? hit, float maxDistance)
     {
-        hit = default;
+        hit = null;
         if (!IsActiveAndEnabled || !(maxDistance >= 0) || !Intersect(ray, out float distance, out var normal) || distance > maxDistance) return false;
-        hit = new RaycastHit { distance = distance, point = ray.GetPoint(distance), normal = normal, collider = this };
+        hit = new RaycastHit { Distance = distance, Point = ray.GetPoint(distance), Normal = normal, Collider = this };
         return true;
     }
 

@@ -22,7 +22,7 @@ public static class Physics
     }
 
     /// <summary>Like <see cref="RaycastAll"/> into a buffer; returns how many hits it wrote (no more than fit).</summary>
-    public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static int RaycastNonAlloc(Ray ray, RaycastHit?[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         int n = 0;
         var colliders = PhysicsWorld.Current.Colliders;
@@ -36,21 +36,16 @@ public static class Physics
     }
 
     /// <summary>The nearest volume the ray meets.</summary>
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    public static bool Raycast(Ray ray, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RaycastHit? hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
-        hit = default;
-        bool found = false;
+        hit = null;
         var colliders = PhysicsWorld.Current.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if ((layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
-            if (c.Raycast(ray, out var h, maxDistance) && (!found || h.distance < hit.distance))
-            {
-                hit = h;
-                found = true;
-            }
+            if (c.Raycast(ray, out var h, maxDistance) && (hit == null || h.Distance < hit.Distance)) hit = h;
         }
-        return found;
+        return hit != null;
     }
 }

@@ -2,14 +2,14 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Where a ray met a volume.</summary>
-public struct RaycastHit
+/// <summary>Where a ray met a volume; a class, so scripts can hold on to it.</summary>
+public sealed class RaycastHit
 {
-    public float distance;
-    public Vector3 point;
-    public Vector3 normal;
-    public Collider? collider;
+    public float Distance { get; init; }
+    public Vector3 Point { get; init; }
+    public Vector3 Normal { get; init; }
+    public Collider? Collider { get; init; }
 
     /// <summary>The node of the volume that was hit.</summary>
-    public readonly Node? node => collider?.Node;
+    public Node? Node => Collider?.Node;
 }

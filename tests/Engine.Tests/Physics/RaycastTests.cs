@@ -57,16 +57,16 @@ public class RaycastTests
 
         var hits = Engine.Physics.RaycastAll(new Ray(origin, direction), maxDistance, mask);
 
-        var seen = string.Join(" ", hits.OrderBy(h => h.collider!.Name).Select(h => $"{h.collider!.Name}@{Math.Round(h.distance, 3)}"));
+        var seen = string.Join(" ", hits.OrderBy(h => h.Collider!.Name).Select(h => $"{h.Collider!.Name}@{Math.Round(h.Distance, 3)}"));
         Assert.Equal(expected, seen);
         foreach (var h in hits)
         {
-            Assert.Equal(h.collider!.Node, h.node);
-            Assert.True(Vector3.Distance(origin + Vector3.Normalize(direction) * h.distance, h.point) < 1e-4f);
+            Assert.Equal(h.Collider!.Node, h.Node);
+            Assert.True(Vector3.Distance(origin + Vector3.Normalize(direction) * h.Distance, h.Point) < 1e-4f);
         }
         int nearest = Engine.Physics.Raycast(new Ray(origin, direction), out var first, maxDistance, mask) ? 1 : 0;
         Assert.Equal(hits.Length > 0 ? 1 : 0, nearest);
-        if (nearest == 1) Assert.Equal(hits.Min(h => h.distance), first.distance);
+        if (nearest == 1) Assert.Equal(hits.Min(h => h.Distance), first!.Distance);
     }
 
     [Fact]
