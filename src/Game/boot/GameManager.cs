@@ -98,8 +98,10 @@ public sealed class GameManager : MonoSingletion<GameManager>
         var obj = SceneObject;
         if (obj.GetComponent<CrashReportManager>() == null) obj.AddComponent<CrashReportManager>();
         if (obj.GetComponent<LogManager>() == null) obj.AddComponent<LogManager>();
+        if (obj.GetComponent<TouchManager>() == null) obj.AddComponent<TouchManager>();
         if (obj.GetComponent<SdkManager>() == null) obj.AddComponent<SdkManager>();
         if (obj.GetComponent<UpdateMgr>() == null) obj.AddComponent<UpdateMgr>();
+        if (obj.GetComponent<MapManager>() == null) obj.AddComponent<MapManager>();
     }
 
     private void OnLowMemory()

@@ -25,3 +25,12 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.Texture2D), "Engine")]
 [assembly: LuaExportType(typeof(Engine.AudioClip), "Engine")]
 [assembly: LuaExportType(typeof(Engine.Device), "Engine")]
+// The world: navigation agents, volumes and what rays hit, meshes and their renderers.
+[assembly: LuaExportType(typeof(Engine.NavMeshAgent), "Engine")]
+[assembly: LuaExportType(typeof(Engine.Collider), "Engine")]
+[assembly: LuaExportType(typeof(Engine.BoxCollider), "Engine")]
+[assembly: LuaExportType(typeof(Engine.SphereCollider), "Engine")]
+[assembly: LuaExportType(typeof(Engine.RaycastHit), "Engine")]
+[assembly: LuaExportType(typeof(Engine.Mesh), "Engine")]
+[assembly: LuaExportType(typeof(Engine.MeshRenderer), "Engine")]
+[assembly: LuaValueType(typeof(Engine.Bounds), "Bounds", "center", "size")]
