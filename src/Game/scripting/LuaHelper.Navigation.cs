@@ -23,16 +23,25 @@ public static partial class LuaHelper
     /// </summary>
     public static Vector3[] CalPath(float sx, float sy, float sz, float tx, float ty, float tz, float spacing)
     {
-        int n = Corners(new Vector3(sx, sy, sz), new Vector3(tx, ty, tz), out var start, out var target);
+        int n = Corners(new Vector3(sx, sy, sz), new Vector3(tx, ty, tz), out _, out var target);
         if (n < 0) return [];
         if (spacing == 0) return _PathCorners.AsSpan(0, n).ToArray();
         if (n < 2) return [target];
+        return Spaced(_PathCorners.AsSpan(0, n), target, spacing);
+    }
+
+    /// <summary>
+    /// Points every <paramref name="spacing"/> along each leg of the corners, measured from the leg's start; a leg
+    /// shorter than what is left of the spacing gets none and passes the rest on. The target ends the list.
+    /// </summary>
+    internal static Vector3[] Spaced(ReadOnlySpan<Vector3> corners, Vector3 target, float spacing)
+    {
         var points = new List<Vector3>();
-        var cur = start;
+        var cur = corners[0];
         float u = spacing;
-        for (int i = 1; i < n && points.Count < MaxSpacedPoints; i++)
+        for (int i = 1; i < corners.Length && points.Count < MaxSpacedPoints; i++)
         {
-            var c = _PathCorners[i];
+            var c = corners[i];
             float d = Vector3.Distance(cur, c);
             if (u > d)
             {
