@@ -15,5 +15,7 @@ end
 if generated == nil then error("build/lua-api/luacheck.lua is missing: run scripts/build.sh first") end
 read_globals = dofile(generated).read_globals
 
--- The globals the host calls (the scripts' contract) and the one it sets for the remote debugger.
-globals = { "Init", "Main", "Update", "OnApplicationPause", "OnApplicationQuit", "Collectgarbage", "Reimport", "DebugServerIp" }
+-- The globals the host calls (the scripts' contract), the one it sets for the remote debugger, and the character
+-- screen's entry points that the tour and the window tests call.
+globals = { "Init", "Main", "Update", "OnApplicationPause", "OnApplicationQuit", "Collectgarbage", "Reimport", "DebugServerIp",
+  "OpenCharacter", "PickDye" }

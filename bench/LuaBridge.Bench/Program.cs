@@ -89,6 +89,11 @@ Row("C# to Lua call, two arguments",
 var pureLoop = "local s = 0 for i = 1, 20000000 do s = s + i % 7 end return s";
 var pureOurs = Measure(() => lua.DoString(pureLoop), 20_000_000);
 var pureTheirs = Measure(() => nlua.DoString(pureLoop), 20_000_000);
+// Taken before the interpreter's round, which switches the compiler off for a while.
+var jit = lua.JitStatus;
+lua.DoString("jit.off() jit.flush()");
+var pureInterpreted = Measure(() => lua.DoString(pureLoop), 20_000_000);
+lua.DoString("jit.on()");
 
 var allocStatic = Timing.AllocatedPerOperation(() => Ours("local add = Bench.BenchApi.Add", "add(i, 2)"), n);
 var allocInstance = Timing.AllocatedPerOperation(() => Ours("", "api:Mul(i, 2)"), n);
@@ -98,6 +103,8 @@ var allocCall = Timing.AllocatedPerOperation(() => { for (var i = 0; i < n; i++)
 var allocTheirs = Timing.AllocatedPerOperation(() => Theirs("local add = Add", "add(i, 2)"), n);
 
 report.Row("pure Lua loop (s = s + i % 7), per iteration", pureOurs, "ns", new("Lua 5.4", pureTheirs));
+// What the scripts lose when machine code cannot be placed and the guard turns the compiler off.
+report.Row("pure Lua loop, compiled", pureOurs, "ns", new("LuaJIT interpreter", pureInterpreted), Target.RatioAtMost(0.8));
 // No managed allocation per call for number, bool and object arguments. A round's fixed cost (the chunk's text)
 // spreads to a fraction of a byte per call, while anything allocated per call is at least one object.
 var none = Target.Below(1);
@@ -108,6 +115,6 @@ report.Row("allocated per call: property get", allocProperty, "bytes");
 report.Row("allocated per call: C# to Lua, two numbers", allocCall, "bytes", target: none);
 
 report.Note($"LuaBridge (LuaJIT 2.1, {LuaBridge.Native.LuaNativeLibrary.LoadedFrom}) against NLua 1.6 (Lua 5.4 through KeraLua), {n:N0} calls per round, best of {rounds} rounds after warm-up");
-report.Note("LuaJIT compiler: " + (lua.DoStringResults("return jit.status()") is [true, ..] ? "on" : "off (machine code could not be placed; see src/LuaBridge/README.md)"));
+report.Note(jit + (jit.CompilerOn ? "" : " (machine code could not be placed; see src/LuaBridge/README.md)"));
 report.Print();
 GC.KeepAlive(lua_gettop(lua.Handle));

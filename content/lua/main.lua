@@ -2,6 +2,7 @@
 local Config = require "game.config"
 local Strings = require "game.strings"
 local Login = require "game.login"
+local Character = require "game.character"
 
 function Init()
   print(Strings.format("[main] Init, content {1}", Config.version))
@@ -11,8 +12,18 @@ function Main()
   Login.show()
 end
 
--- The demo has no per-frame work of its own yet; frame events and routines run from the host's clock.
-function Update()
+-- Per frame: the character screen turns its hero.
+function Update(dt)
+  Character.update(dt or 0)
+end
+
+-- The character screen, for the tour and the window tests: open it, pick a dye.
+function OpenCharacter()
+  Character.open()
+end
+
+function PickDye(i)
+  Character.dye(i)
 end
 
 -- The host reads the interpreter's memory through this, for the frame counter.

@@ -14,12 +14,13 @@ public sealed class GameWindow
     private readonly UiRenderer _ui;
     private readonly MouseTouches _mouseTouches = new();
     private readonly List<Key> _held = new();
+    private readonly System.Text.StringBuilder _typed = new();
 
     public GameWindow(FrameLoop loop, WindowOptions options)
     {
         _loop = loop;
         _options = options;
-        _scene = new SceneRenderer(_textures);
+        _scene = new SceneRenderer(_textures) { Skinning = options.Skinning };
         _ui = new UiRenderer(_textures);
     }
 
@@ -74,11 +75,12 @@ public sealed class GameWindow
             if (_options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
             double seconds = clock.Elapsed.TotalSeconds;
             Log.Info("window: {0} frames in {1:F1} s ({2:F1} frames per second)", frame, seconds, frame / Math.Max(seconds, 1e-3));
-            if (!_loop.HasQuit) _loop.RunQuit();
+            if (!_loop.HasQuit && _options.QuitWhenClosed) _loop.RunQuit();
         }
         finally
         {
             device.ScreenChanged -= OnScreenChanged;
+            _scene.Dispose();
             Raylib.CloseWindow();
         }
     }
@@ -86,6 +88,26 @@ public sealed class GameWindow
     // The game changed its resolution: the window follows, at the same scale.
     private void OnScreenChanged(int width, int height) =>
         Raylib.SetWindowSize(Math.Max(1, (int)(width * Scale)), Math.Max(1, (int)(height * Scale)));
+
+    /// <summary>What a camera last drew into a render texture, as a picture (rows from the bottom); while the window runs.</summary>
+    public Texture2D ReadBack(RenderTexture texture)
+    {
+        var rt = _textures.Targets.Get(texture);
+        var image = Raylib.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var t = new Texture2D(image.Width, image.Height, TextureFormat.RGBA32, texture.Name);
+            unsafe
+            {
+                // The window's render textures keep the bottom row first, as engine textures do.
+                new ReadOnlySpan<byte>(image.Data, t.Pixels.Length).CopyTo(t.Pixels);
+            }
+            t.Apply();
+            return t;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
 
     /// <summary>Saves what the window shows now as a PNG.</summary>
     public static void SaveScreenshot(string path)
@@ -111,9 +133,9 @@ public sealed class GameWindow
             input.SetTouches(_mouseTouches.Update(pos, down, Raylib.IsKeyDown(KeyboardKey.LeftControl), _loop.Device.ScreenSize));
         _held.Clear();
         foreach (var (rk, k) in KeyMap) if (Raylib.IsKeyDown(rk)) _held.Add(k);
-        var typed = new System.Text.StringBuilder();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
-        input.SetKeys(_held, typed.ToString());
+        _typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) _typed.Append(char.ConvertFromUtf32(c));
+        input.SetKeys(_held, _typed.Length == 0 ? "" : _typed.ToString());
     }
 
     private static readonly (KeyboardKey, Key)[] KeyMap =

@@ -3,71 +3,166 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>Draws each camera's view of the mesh renderers, cameras in depth order.</summary>
-internal sealed class SceneRenderer
+/// <summary>
+/// Draws each camera's view of the renderers: cameras with a target texture first (so images that show them are
+/// current), then the screen's, each in depth order. Meshes go to the graphics card once; skinned meshes take the
+/// pose of the frame (<see cref="SkinningMode"/>); materials draw through <see cref="SceneShaders"/>.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
 {
+    // The engine's world is left-handed (z forward); the window library's is right-handed: z flips on the way.
+    private static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1, 1, -1);
+
     private readonly TextureCache _textures;
+    private readonly GpuMeshes _meshes = new();
+    private SceneShaders? _shaders;
+    private Matrix4x4[] _skin = new Matrix4x4[SceneShaders.MaxBones];
+    private Matrix4x4[] _bones = new Matrix4x4[SceneShaders.MaxBones];
+    private Vector3[] _positions = [], _normals = [], _scratch = [];
 
     public SceneRenderer(TextureCache textures) => _textures = textures;
 
+    public SkinningMode Skinning { get; set; } = SkinningMode.Cpu;
+
+    /// <summary>Renderers drawn in the last frame, over all cameras.</summary>
+    public int DrawnRenderers { get; private set; }
+
     public void Draw(FrameLoop loop, float scale)
     {
-        foreach (var cam in Camera.All)
-        {
-            if (!cam.IsActiveAndEnabled) continue;
-            if (cam.ClearFlags == CameraClear.SolidColor)
-            {
-                var c = cam.BackgroundColor.To32();
-                Raylib.ClearBackground(new Raylib_cs.Color(c.r, c.g, c.b, c.a));
-            }
-
-            var pos = Flip(cam.Node.Position);
-            var cam3 = new Camera3D
-            {
-                Position = pos,
-                Target = pos + Flip(cam.Node.Forward),
-                Up = Flip(cam.Node.Up),
-                FovY = cam.Orthographic ? cam.OrthographicSize * 2 : cam.FieldOfView,
-                Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
-            };
-            Raylib.BeginMode3D(cam3);
-            Rlgl.DisableBackfaceCulling();
-            Rlgl.EnableDepthTest();
-            foreach (var r in loop.Renderers)
-            {
-                if (!r.IsActiveAndEnabled || r.Mesh == null) continue;
-                if ((cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
-                DrawMesh(r);
-            }
-            Raylib.EndMode3D();
-            Rlgl.DisableDepthTest();
-        }
+        _shaders ??= new SceneShaders();
+        DrawnRenderers = 0;
+        var cams = Camera.All;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].IsActiveAndEnabled && cams[i].TargetTexture != null) DrawCamera(loop, cams[i]);
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].IsActiveAndEnabled && cams[i].TargetTexture == null) DrawCamera(loop, cams[i]);
+        _meshes.Sweep();
     }
 
-    // The engine's world is left-handed (z forward); the window library's is right-handed.
-    private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
-
-    private void DrawMesh(MeshRenderer r)
+    private void DrawCamera(FrameLoop loop, Camera cam)
     {
-        var mesh = r.Mesh!;
-        var mat = r.SharedMaterial;
-        var tint = (mat?.Color ?? Engine.Color.White).To32();
-        var tex = mat?.MainTexture ?? Engine.Texture2D.White;
-        var m = r.Node.LocalToWorld;
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(_textures.Get(tex));
-        var verts = mesh.Vertices;
-        bool hasUv = mesh.Uv.Length == verts.Length, hasColor = mesh.Colors.Length == verts.Length;
-        foreach (int i in mesh.Triangles)
+        var target = cam.TargetTexture;
+        if (target != null) Raylib.BeginTextureMode(_textures.Targets.Get(target));
+        if (cam.ClearFlags == CameraClear.SolidColor)
         {
-            var c = hasColor ? mesh.Colors[i] : new Color32(255, 255, 255, 255);
-            Rlgl.Color4ub((byte)(c.r * tint.r / 255), (byte)(c.g * tint.g / 255), (byte)(c.b * tint.b / 255), (byte)(c.a * tint.a / 255));
-            if (hasUv) Rlgl.TexCoord2f(mesh.Uv[i].X, mesh.Uv[i].Y);
-            var p = Flip(Vector3.Transform(verts[i], m));
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            var c = cam.BackgroundColor.To32();
+            Raylib.ClearBackground(new Raylib_cs.Color(c.r, c.g, c.b, c.a));
         }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        var pos = FlipPoint(cam.Node.Position);
+        var cam3 = new Camera3D
+        {
+            Position = pos,
+            Target = pos + FlipPoint(cam.Node.Forward),
+            Up = FlipPoint(cam.Node.Up),
+            FovY = cam.Orthographic ? cam.OrthographicSize * 2 : cam.FieldOfView,
+            Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Raylib.BeginMode3D(cam3);
+        Rlgl.SetMatrixProjection(Projection(cam));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // The flip mirrors the winding: the engine's front faces turn clockwise on screen, which GL calls back faces.
+        Rlgl.SetCullFace(0);
+        var renderers = loop.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || (cam.CullingMask & (1 << r.SceneObject.Layer)) == 0) continue;
+            DrawRenderer(r);
+            DrawnRenderers++;
+        }
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.EndMode3D();
+        Rlgl.DisableDepthTest();
+        if (target != null) Raylib.EndTextureMode();
     }
+
+    // The camera's own projection in the window library's terms (its matrices read as GL writes them).
+    private static Matrix4x4 Projection(Camera cam)
+    {
+        float aspect = cam.Aspect, n = cam.NearClip, f = cam.FarClip;
+        if (cam.Orthographic)
+        {
+            float h = MathF.Max(cam.OrthographicSize, 1e-6f);
+            return new Matrix4x4(
+                1 / (h * aspect), 0, 0, 0,
+                0, 1 / h, 0, 0,
+                0, 0, -2 / (f - n), -(f + n) / (f - n),
+                0, 0, 0, 1);
+        }
+        n = MathF.Max(n, 1e-4f);
+        float t = 1 / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        return new Matrix4x4(
+            t / aspect, 0, 0, 0,
+            0, t, 0, 0,
+            0, 0, (f + n) / (n - f), 2 * f * n / (n - f),
+            0, 0, -1, 0);
+    }
+
+    private void DrawRenderer(Renderer r)
+    {
+        var mesh = r.DrawnMesh;
+        if (mesh == null || mesh.Vertices.Length == 0) return;
+        if (r is SkinnedMeshRenderer skinned && mesh.IsSkinned)
+        {
+            int bones = mesh.BindPoses.Length;
+            if (Skinning == SkinningMode.Gpu && bones <= SceneShaders.MaxBones)
+            {
+                skinned.ComputeSkinMatrices(_skin.AsSpan(0, bones));
+                for (int b = 0; b < bones; b++) _bones[b] = Matrix4x4.Transpose(_skin[b] * Flip);
+                var entry = _meshes.Shared(mesh);
+                fixed (Matrix4x4* p = _bones)
+                    for (int s = 0; s < entry.Parts.Length; s++)
+                    {
+                        var part = entry.Parts[s].Mesh;
+                        part.BoneMatrices = p;
+                        part.BoneCount = bones;
+                        DrawPart(r, s, part, Matrix4x4.Identity, skinnedShader: true);
+                    }
+                return;
+            }
+            int n = mesh.Vertices.Length;
+            if (_positions.Length < n) { _positions = new Vector3[n]; _normals = new Vector3[n]; _scratch = new Vector3[n]; }
+            if (_skin.Length < bones) _skin = new Matrix4x4[bones];
+            skinned.Skin(_skin.AsSpan(0, bones), _positions, _normals);
+            var own = _meshes.Own(r, mesh);
+            GpuMeshes.Write(own, _positions.AsSpan(0, n), mesh.Normals.Length == n ? _normals.AsSpan(0, n) : default, _scratch);
+            for (int s = 0; s < own.Parts.Length; s++) DrawPart(r, s, own.Parts[s].Mesh, Matrix4x4.Transpose(Flip), skinnedShader: false);
+            return;
+        }
+        var shared = _meshes.Shared(mesh);
+        var model = Matrix4x4.Transpose(r.Node.LocalToWorld * Flip);
+        for (int s = 0; s < shared.Parts.Length; s++) DrawPart(r, s, shared.Parts[s].Mesh, model, skinnedShader: false);
+    }
+
+    private void DrawPart(Renderer r, int submesh, Raylib_cs.Mesh part, Matrix4x4 transform, bool skinnedShader)
+    {
+        int count = r.MaterialCount;
+        var mat = count == 0 ? null : r.GetDrawMaterial(Math.Min(submesh, count - 1));
+        var program = _shaders!.For(mat?.Shader ?? "", skinnedShader);
+        var rm = program.Material;
+        var main = mat?.MainTexture ?? (Engine.Texture)Engine.Texture2D.White;
+        var c = (mat?.Color ?? Engine.Color.White).To32();
+        rm.Maps[0].Texture = Window(main);
+        rm.Maps[0].Color = new Raylib_cs.Color(c.r, c.g, c.b, c.a);
+        rm.Maps[1].Texture = Window(mat?.GetTexture("_MaskTex") ?? Engine.Texture2D.White);
+        if (mat != null) SceneShaders.Apply(program, mat, unlit: IsUnlit(mat.Shader));
+        Raylib.DrawMesh(part, rm, transform);
+    }
+
+    private static bool IsUnlit(string shader) => shader.StartsWith("Unlit/", StringComparison.Ordinal) || shader.StartsWith("UI/", StringComparison.Ordinal);
+
+    private Raylib_cs.Texture2D Window(Engine.Texture t) => new()
+    {
+        Id = _textures.Get(t),
+        Width = t.Width,
+        Height = t.Height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    private static Vector3 FlipPoint(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    public void Dispose() => _shaders?.Dispose();
 }

@@ -2,9 +2,18 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>GPU copies of engine textures, uploaded again when a texture's version changes.</summary>
+/// <summary>GPU copies of engine textures, uploaded again when a texture's version changes; render textures are the window's own.</summary>
 public sealed unsafe class TextureCache
 {
+    internal RenderTargets Targets { get; } = new();
+
+    public uint Get(Engine.Texture t) => t switch
+    {
+        Engine.Texture2D t2 => Get(t2),
+        RenderTexture rt => Targets.TextureId(rt),
+        _ => Rlgl.GetTextureIdDefault(),
+    };
+
     private readonly Dictionary<Engine.Texture2D, (uint id, int version, int w, int h)> _gpu = new(ReferenceEqualityComparer.Instance);
     private readonly List<Engine.Texture2D> _dead = new();
 
@@ -34,6 +43,7 @@ public sealed unsafe class TextureCache
     /// <summary>Frees the copies of destroyed textures.</summary>
     public void Sweep()
     {
+        Targets.Sweep();
         foreach (var t in _gpu.Keys) if (t.IsDestroyed) _dead.Add(t);
         foreach (var t in _dead)
         {

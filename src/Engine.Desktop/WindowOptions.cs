@@ -16,6 +16,13 @@ public sealed class WindowOptions
     /// <summary>Save a numbered screenshot into this folder every <see cref="ScreenshotInterval"/> seconds.</summary>
     public string? ScreenshotFolder { get; set; }
     public float ScreenshotInterval { get; set; } = 2f;
+    /// <summary>
+    /// Where skinned meshes are posed. The processor measured faster under the virtual screen's software renderer
+    /// (bench/World3D.Bench: 36.9 against 40.7 ms a frame for 100 characters, best of three rounds each), so it is the default.
+    /// </summary>
+    public SkinningMode Skinning { get; set; } = SkinningMode.Cpu;
+    /// <summary>The game quits when the window closes; benchmarks that open the window again for the same frame loop turn it off.</summary>
+    public bool QuitWhenClosed { get; set; } = true;
     /// <summary>Called after each frame is drawn; tests use it to look at the frame.</summary>
     public Action<int>? AfterFrame { get; set; }
 }

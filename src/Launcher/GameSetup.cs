@@ -47,7 +47,11 @@ public sealed class GameSetup
 
         if (options.ShowFps) ShowFPS.swich = true;
         if (options.Environment is int env) SwitchFiles.WriteEnvironment(GameConst.UserPath, env);
-        if (options.Unattended) loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
+        if (options.Unattended)
+        {
+            loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
+            loop.AddSystem(FramePhase.Input, new CharacterScreenVisitor());
+        }
         loop.Scenes.Register("Main", scene => StartScene.Build(scene, settings.Boot));
         loop.Scenes.Load("Main");
         return new GameSetup { Loop = loop, Profile = profile, Root = root };

@@ -372,6 +372,17 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>Whether the compiler is on, and what it has compiled and failed to place in this interpreter.</summary>
+    public LuaJitStatus JitStatus
+    {
+        get
+        {
+            using var guard = JitGuard;
+            var on = DoStringResults("return jit.status()", "=[jitstatus]") is [true, ..];
+            return new LuaJitStatus(on, guard.Get<int>("compiled"), guard.Get<int>("mcodeFailures"), LuaNativeLibrary.FreeBytesWithinReach());
+        }
+    }
+
     /// <summary>Makes a Lua chunk available to require under a module name.</summary>
     internal void AddEmbeddedPreload(string name, byte[] code)
     {

@@ -127,6 +127,16 @@ internal sealed class BuildFixture : IDisposable
     public BuildResult Build(bool force = false) => ContentBuild.Run(Content, Out, Settings, force);
 
     /// <summary>The repository's own content folder.</summary>
+    private static readonly Lazy<string> s_generated = new(() =>
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "generated-content-" + Guid.NewGuid().ToString("N"));
+        ContentArt.Models.ModelArt.Generate(dir);
+        return dir;
+    });
+
+    /// <summary>The models and textures the content tools make for the repository's content, made once per test run.</summary>
+    public static string RepositoryGenerated() => s_generated.Value;
+
     public static string RepositoryContent()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

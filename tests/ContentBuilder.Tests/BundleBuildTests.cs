@@ -131,7 +131,7 @@ public sealed class BundleBuildTests : IDisposable
     [Fact]
     public void Every_demo_bundle_opens_and_its_prefabs_and_scenes_build_without_a_warning()
     {
-        var result = ContentBuild.Run(BuildFixture.RepositoryContent(), _f.Out, _f.Settings);
+        var result = ContentBuild.Run(BuildFixture.RepositoryContent(), _f.Out, _f.Settings, generatedDir: BuildFixture.RepositoryGenerated());
         var warnings = new List<string>();
         void OnLog(string text, string _, LogType type) { if (type != LogType.Info) warnings.Add(text); }
         Log.MessageReceived += OnLog;

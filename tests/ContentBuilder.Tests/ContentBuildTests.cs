@@ -208,7 +208,7 @@ public sealed class ContentBuildTests : IDisposable
     public void The_repository_content_builds_into_the_update_its_second_version_describes()
     {
         var content = BuildFixture.RepositoryContent();
-        var result = ContentBuild.Run(content, _f.Out, _f.Settings);
+        var result = ContentBuild.Run(content, _f.Out, _f.Settings, generatedDir: BuildFixture.RepositoryGenerated());
         Assert.False(result.Skipped);
 
         // What the content says: version 2 is version 1 with v2/ over it, minus the removals in v2/changes.json.

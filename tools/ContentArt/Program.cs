@@ -1,11 +1,18 @@
 using ContentArt;
 using Engine;
 
-// Paints the generated images of the package's built-in resources into the folder given.
-if (args.Length != 1)
+// Paints the generated images of the package's built-in resources into the first folder, and models the demo's
+// characters into the generated content folder (the second) that the content build lays over content/.
+if (args.Length is not (1 or 2))
 {
-    Console.Error.WriteLine("usage: ContentArt OUTPUT_DIR");
+    Console.Error.WriteLine("usage: ContentArt OUTPUT_DIR [GENERATED_CONTENT_DIR]");
     return 2;
+}
+if (args.Length == 2)
+{
+    var models = ContentArt.Models.ModelArt.Generate(args[1]);
+    foreach (var (name, vertices, bones, clips) in models)
+        Console.WriteLine($"ContentArt: model {name}: {vertices} vertices, {bones} bones, {clips} clips");
 }
 var font = ArtFont.Load();
 if (font == null)

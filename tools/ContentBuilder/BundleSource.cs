@@ -6,7 +6,8 @@ namespace ContentBuilder;
 /// <summary>
 /// One bundle as sources: content/bundles/NAME/ with a bundle.json ({"preload", "permanent", "restype", "depends"})
 /// and its asset files below "Assets/_PkgRes/". A file "x.sprite.json" beside an image "x.png" makes the image a
-/// sprite with that pivot and border; it is not an asset of its own.
+/// sprite with that pivot and border, and "x.model.json" beside a glTF model "x.glb" sets up its import; neither is
+/// an asset of its own.
 /// </summary>
 internal sealed class BundleSource
 {
@@ -43,7 +44,7 @@ internal sealed class BundleSource
         var assets = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var (relative, file) in files)
         {
-            if (relative == SettingsFile || relative.EndsWith(SpriteSuffix, StringComparison.Ordinal)) continue;
+            if (relative == SettingsFile || relative.EndsWith(SpriteSuffix, StringComparison.Ordinal) || relative.EndsWith(ModelImport.SidecarSuffix, StringComparison.Ordinal)) continue;
             if (!relative.StartsWith(GameConst.PkgResDir + "/", StringComparison.Ordinal))
                 throw new InvalidDataException($"{file}: a bundle's assets lie below {GameConst.PkgResDir}/");
             Engine.BundleWriter.KindFor(relative);
@@ -61,6 +62,13 @@ internal sealed class BundleSource
     {
         int dot = assetPath.LastIndexOf('.');
         return Sidecars.GetValueOrDefault(assetPath[..dot] + SpriteSuffix);
+    }
+
+    /// <summary>The model sidecar of a glTF file ("x.model.json" beside "x.glb"), or null.</summary>
+    public string? ModelSettingsOf(string assetPath)
+    {
+        int dot = assetPath.LastIndexOf('.');
+        return Sidecars.GetValueOrDefault(assetPath[..dot] + ModelImport.SidecarSuffix);
     }
 
     private static bool Bool(JsonElement root, string key, string source)

@@ -65,10 +65,13 @@ internal static class BundleStep
                 foreach (var a in x.Files.Keys) reachable.Add(a);
                 foreach (var d in x.Depends) stack.Push(byName[d]);
             }
-            foreach (var (asset, file) in b.Files)
+            foreach (var (asset, source) in b.Files)
             {
                 var kind = BundleWriter.KindFor(asset);
-                if (kind is not (BundleEntryKind.Prefab or BundleEntryKind.Scene or BundleEntryKind.Material)) continue;
+                if (kind is not (BundleEntryKind.Prefab or BundleEntryKind.Scene or BundleEntryKind.Material or BundleEntryKind.Model)) continue;
+                // A model's asset references are in its sidecar.
+                var file = kind == BundleEntryKind.Model ? b.ModelSettingsOf(asset) : source;
+                if (file == null) continue;
                 JsonNode? json;
                 try { json = JsonNode.Parse(File.ReadAllText(file), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
                 catch (System.Text.Json.JsonException e) { throw new InvalidDataException($"{file} does not parse: {e.Message}", e); }
@@ -106,8 +109,10 @@ internal static class BundleStep
             var writer = new BundleWriter();
             foreach (var (asset, file) in b.Files)
             {
-                var settings = BundleWriter.KindFor(asset) == BundleEntryKind.Texture ? b.SpriteSettingsOf(asset) : null;
+                var kind = BundleWriter.KindFor(asset);
+                var settings = kind == BundleEntryKind.Texture ? b.SpriteSettingsOf(asset) : null;
                 if (settings != null) writer.AddSprite(asset, File.ReadAllBytes(file), File.ReadAllText(settings));
+                else if (kind == BundleEntryKind.Model) writer.Add(asset, kind, ModelImport.Import(file, b.ModelSettingsOf(asset)));
                 else writer.AddFile(asset, file);
             }
             byte[] bytes;

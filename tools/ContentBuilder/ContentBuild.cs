@@ -16,19 +16,23 @@ internal static class ContentBuild
     public const string MainLuaName = "data.ab";
     public static readonly string[] Languages = ["chinese", "english", "japanese", "traditional"];
 
-    /// <summary>Builds both trees; the server tree holds the folders of <paramref name="environments"/> (all five when none).</summary>
-    public static BuildResult Run(string contentDir, string outDir, BuildSettings settings, bool force = false, IReadOnlyList<int>? environments = null)
+    /// <summary>
+    /// Builds both trees; the server tree holds the folders of <paramref name="environments"/> (all five when none).
+    /// Generated content (models and their textures) lays over the bundles when <paramref name="generatedDir"/> is given.
+    /// </summary>
+    public static BuildResult Run(string contentDir, string outDir, BuildSettings settings, bool force = false, IReadOnlyList<int>? environments = null, string? generatedDir = null)
     {
         environments ??= ServerLayout.Environments;
         var watch = Stopwatch.StartNew();
         contentDir = Path.GetFullPath(contentDir);
         outDir = Path.GetFullPath(outDir);
         if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"the content folder {contentDir} does not exist");
-        var stamp = InputStamp.Compute(contentDir, settings, environments, SigningKey);
+        if (generatedDir != null) generatedDir = Path.GetFullPath(generatedDir);
+        var stamp = InputStamp.Compute(contentDir, settings, environments, SigningKey, generatedDir);
         if (!force && InputStamp.IsCurrent(outDir, stamp))
             return new BuildResult(true, "", "", 0, 0, 0, 0, [], watch.ElapsedMilliseconds);
 
-        var (first, second) = ContentSource.Load(contentDir);
+        var (first, second) = ContentSource.Load(contentDir, generatedDir);
         var staging = Path.Combine(outDir, ".content-staging");
         if (Directory.Exists(staging)) Directory.Delete(staging, true);
         var package = Path.Combine(staging, PackageFolder);

@@ -5,7 +5,9 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Reads content/: the first version is the folder itself; the second is the first with content/v2 laid over it
-/// (files there replace or add) and the paths in v2/changes.json removed.
+/// (files there replace or add) and the paths in v2/changes.json removed. A folder of generated content (models and
+/// textures that the content tools make) may add files to the bundles of both versions: its bundles/NAME/ lays over
+/// content/bundles/NAME/.
 /// </summary>
 internal static class ContentSource
 {
@@ -15,7 +17,7 @@ internal static class ContentSource
     public const string SecondVersionFolder = "v2";
     public const string BundlesFolder = "bundles";
 
-    public static (ContentVersion first, ContentVersion second) Load(string contentDir)
+    public static (ContentVersion first, ContentVersion second) Load(string contentDir, string? generatedDir = null)
     {
         if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"the content folder {contentDir} does not exist");
         var first = new ContentVersion
@@ -29,6 +31,13 @@ internal static class ContentSource
             Bundles = new(),
         };
         var v1Bundles = BundleFolders(Path.Combine(contentDir, BundlesFolder));
+        if (generatedDir != null)
+            foreach (var (name, generated) in BundleFolders(Path.Combine(generatedDir, BundlesFolder)))
+            {
+                if (!v1Bundles.TryGetValue(name, out var target)) throw new InvalidDataException($"generated content for the bundle {name}, which content/{BundlesFolder} does not have");
+                foreach (var (relative, file) in generated)
+                    if (!target.TryAdd(relative, file)) throw new InvalidDataException($"{file}: the bundle {name} already has {relative} in content/");
+            }
         Fill(first.Bundles, v1Bundles);
 
         var v2 = Path.Combine(contentDir, SecondVersionFolder);

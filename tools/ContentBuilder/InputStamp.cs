@@ -12,7 +12,7 @@ internal static class InputStamp
 {
     public const string FileName = "content.stamp";
 
-    public static string Compute(string contentDir, BuildSettings settings, IReadOnlyList<int> environments, string? signingKey)
+    public static string Compute(string contentDir, BuildSettings settings, IReadOnlyList<int> environments, string? signingKey, string? generatedDir = null)
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Text(string s)
@@ -34,13 +34,18 @@ internal static class InputStamp
         Text(string.Join(",", environments));
         // Another signing key makes other signatures, so the trees are built again.
         Text(signingKey ?? "");
-        var files = Directory.EnumerateFiles(contentDir, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(contentDir, f).Replace('\\', '/'))
-            .Order(StringComparer.Ordinal);
-        foreach (var relative in files)
+        foreach (var dir in generatedDir == null ? [contentDir] : new[] { contentDir, generatedDir })
         {
-            Text(relative);
-            sha.AppendData(File.ReadAllBytes(Path.Combine(contentDir, relative)));
+            if (!Directory.Exists(dir)) continue;
+            Text(dir == contentDir ? "content" : "generated");
+            var files = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
+                .Order(StringComparer.Ordinal);
+            foreach (var relative in files)
+            {
+                Text(relative);
+                sha.AppendData(File.ReadAllBytes(Path.Combine(dir, relative)));
+            }
         }
         return Convert.ToHexStringLower(sha.GetHashAndReset());
     }

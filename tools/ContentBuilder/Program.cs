@@ -6,7 +6,7 @@ namespace ContentBuilder;
 /// <summary>Builds build/package and build/server from content/; run before the game starts.</summary>
 internal static class Program
 {
-    private const string Usage = "usage: ContentBuilder [--content DIR] [--out DIR] [--settings FILE] [--force] [--env N] [--release]";
+    private const string Usage = "usage: ContentBuilder [--content DIR] [--generated DIR] [--out DIR] [--settings FILE] [--force] [--env N] [--release]";
 
     public static int Main(string[] args) => Run(args, ReadVariables());
 
@@ -17,6 +17,7 @@ internal static class Program
     internal static int Run(string[] args, IDictionary<string, string?> variables)
     {
         string content = "content", outDir = "build", settingsFile = "settings/build.json";
+        string? generated = null;
         bool force = false, release = false;
         int? environment = null;
         for (int i = 0; i < args.Length; i++)
@@ -25,6 +26,7 @@ internal static class Program
             {
                 case "--content" when i + 1 < args.Length: content = args[++i]; break;
                 case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
+                case "--generated" when i + 1 < args.Length: generated = args[++i]; break;
                 case "--settings" when i + 1 < args.Length: settingsFile = args[++i]; break;
                 case "--force": force = true; break;
                 case "--release": release = true; break;
@@ -63,7 +65,7 @@ internal static class Program
             }
             var settings = BuildSettings.Load(settingsFile, variables);
             ContentBuild.SigningKey = signingKey;
-            var result = ContentBuild.Run(content, outDir, settings, force, environment is int one ? [one] : null);
+            var result = ContentBuild.Run(content, outDir, settings, force, environment is int one ? [one] : null, generated);
             foreach (var e in errors) Console.Error.WriteLine("ContentBuilder: " + e);
             Console.WriteLine(result.Summary(outDir.TrimEnd('/')));
             return errors.Count == 0 ? 0 : 1;

@@ -1,6 +1,7 @@
 -- The login screen of the demo: greets the player and names the server.
 local Config = require "game.config"
 local Shop = require "game.shop"
+local Character = require "game.character"
 
 local M = {}
 
@@ -31,7 +32,10 @@ function M.show()
   M.view = M.open()
   M.say("Greeting", M.greeting())
   local root = Engine.SceneObject.Find("UIRoot")
-  if root ~= nil then Shop.prepare(root.Node) end
+  if root ~= nil then
+    Shop.prepare(root.Node)
+    Character.prepare(root.Node)
+  end
 end
 
 return M

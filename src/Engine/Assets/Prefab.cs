@@ -44,7 +44,7 @@ public sealed class Prefab : Asset
     }
 
     /// <summary>A template of one object tree of an already parsed document, such as a root of a scene file.</summary>
-    internal static Prefab FromJson(string name, JsonObject root, IAssetResolver? resolver) => new(name, root, resolver, null);
+    internal static Prefab FromJson(string name, JsonObject root, IAssetResolver? resolver, List<object>? assetTable = null) => new(name, root, resolver, assetTable);
 
     internal static JsonNode? ParseJson(string json) =>
         JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -189,6 +189,7 @@ public sealed class Prefab : Asset
                 return asset;
             }
             if (o["assetId"] is JsonValue idv) return _assetTable[idv.GetValue<int>()];
+            if (IsPlainRecord(type)) return ReadRecord(o, type, root);
         }
         var element = type.IsArray ? type.GetElementType() : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
         if (element != null && value is JsonArray arr && !IsVectorLike(type))
@@ -201,6 +202,23 @@ public sealed class Prefab : Asset
             return array;
         }
         return Convert(value, type);
+    }
+
+    // Small records of fields (a named node, a named list of objects) are written as objects of their fields.
+    private static bool IsPlainRecord(Type t) =>
+        !t.IsPrimitive && !t.IsEnum && t != typeof(string) && !typeof(EngineObject).IsAssignableFrom(t) && !IsVectorLike(t)
+        && (t.IsValueType || t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null);
+
+    private object ReadRecord(JsonObject o, Type type, SceneObject root)
+    {
+        var record = Activator.CreateInstance(type)!;
+        foreach (var (key, value) in o)
+        {
+            var field = type.GetField(key, BindingFlags.Public | BindingFlags.Instance)
+                ?? throw new FormatException($"{type.Name} has no field {key}");
+            field.SetValue(record, ConvertValue(value, field.FieldType, root));
+        }
+        return record;
     }
 
     private static bool IsVectorLike(Type t) => t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Color) || t == typeof(Rect);

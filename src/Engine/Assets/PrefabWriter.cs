@@ -73,9 +73,9 @@ internal sealed class PrefabWriter
         for (var t = c.GetType(); t != null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-                if (!f.IsInitOnly) yield return (f.Name, f.FieldType, f.GetValue(c));
+                if (!f.IsInitOnly && !f.IsDefined(typeof(NotSavedAttribute))) yield return (f.Name, f.FieldType, f.GetValue(c));
             foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
-                if (p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0 && p.SetMethod!.IsPublic)
+                if (p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0 && p.SetMethod!.IsPublic && !p.IsDefined(typeof(NotSavedAttribute)))
                     yield return (p.Name, p.PropertyType, p.GetValue(c));
         }
     }
@@ -104,8 +104,27 @@ internal sealed class PrefabWriter
                 var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments().FirstOrDefault() ?? typeof(object);
                 foreach (var item in list) arr.Add(WriteValue(item, element));
                 return arr;
-            default: return null;
+            default: return IsRecord(type, v) ? WriteRecord(v) : null;
         }
+    }
+
+    // Small records of public fields, such as a named node; written as an object of their fields.
+    private static bool IsRecord(Type declared, object v)
+    {
+        var t = v.GetType();
+        return !t.IsPrimitive && t.GetConstructor(Type.EmptyTypes) != null && t.Namespace != "System"
+            && !typeof(System.Collections.IEnumerable).IsAssignableFrom(t) && (declared == t || declared.IsAssignableFrom(t));
+    }
+
+    private JsonObject WriteRecord(object v)
+    {
+        var o = new JsonObject();
+        foreach (var f in v.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            var written = WriteValue(f.GetValue(v), f.FieldType);
+            if (written != null) o[f.Name] = written;
+        }
+        return o;
     }
 
     private JsonNode? Ref(Node n, string? type)

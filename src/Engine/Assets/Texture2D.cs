@@ -5,27 +5,27 @@ namespace Engine;
 public enum TextureFormat { RGB24, RGBA32, Alpha8 }
 
 /// <summary>A picture in memory, rows from the bottom, uploaded by the window when its version changes.</summary>
-public sealed class Texture2D : Asset
+public sealed class Texture2D : Texture
 {
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, string name = "") : base(name)
     {
         Resize(width, height, format);
     }
 
-    public int Width { get; private set; }
-    public int Height { get; private set; }
+    private int _width, _height;
+
+    public override int Width => _width;
+    public override int Height => _height;
     public TextureFormat Format { get; private set; }
     /// <summary>Pixels as RGBA bytes, bottom row first, whatever the format (the format records what the source had).</summary>
     public byte[] Pixels { get; private set; } = [];
     /// <summary>Changes whenever the pixels change, so the window knows to upload again.</summary>
     public int Version { get; private set; }
-    /// <summary>Point filtering instead of smoothing, for pixel art and glyph atlases.</summary>
-    public bool PointFilter { get; set; }
 
     public void Resize(int width, int height, TextureFormat format)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture sizes are at least 1");
-        Width = width; Height = height; Format = format;
+        _width = width; _height = height; Format = format;
         Pixels = new byte[width * height * 4];
         Version++;
     }

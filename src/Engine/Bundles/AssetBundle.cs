@@ -235,6 +235,7 @@ public sealed class AssetBundle
         BundleEntryKind.Prefab => typeof(Prefab),
         BundleEntryKind.Scene => typeof(SceneFile),
         BundleEntryKind.Font => typeof(Font),
+        BundleEntryKind.Model => typeof(Prefab),
         _ => typeof(object),
     };
 
@@ -288,6 +289,8 @@ public sealed class AssetBundle
                 }
             case BundleEntryKind.Font:
                 return Font.FromBytes(shortName, Payload(e));
+            case BundleEntryKind.Model:
+                return ModelPrefab.Build(shortName, ModelFile.Read(Payload(e), e.Name), new PathResolver(this, e.Name));
             default:
                 return null;
         }

@@ -23,4 +23,6 @@ public enum BundleEntryKind : byte
     Scene = 9,
     /// <summary>TrueType or OpenType bytes.</summary>
     Font = 10,
+    /// <summary>A model imported from glTF (<see cref="ModelFile"/>); loads as a prefab of the model.</summary>
+    Model = 11,
 }

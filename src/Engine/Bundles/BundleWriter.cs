@@ -28,6 +28,7 @@ public sealed class BundleWriter
         ".prefab" => BundleEntryKind.Prefab,
         ".scene" => BundleEntryKind.Scene,
         ".ttf" or ".otf" => BundleEntryKind.Font,
+        ".glb" or ".gltf" => BundleEntryKind.Model,
         var ext => throw new InvalidDataException($"{fileName}: no bundle entry kind takes files of type \"{ext}\""),
     };
 

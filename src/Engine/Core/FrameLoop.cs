@@ -47,8 +47,12 @@ public sealed class FrameLoop
     internal OpenBundles Bundles { get; } = new();
     internal PhoneJavaState Java { get; } = new();
     internal List<Camera> Cameras { get; } = new();
-    /// <summary>Enabled mesh renderers, in the order they were enabled.</summary>
-    public List<MeshRenderer> Renderers { get; } = new();
+    /// <summary>Enabled renderers (meshes and skinned meshes), in the order they were enabled.</summary>
+    public List<Renderer> Renderers { get; } = new();
+    /// <summary>The engine's random sequence of this run (<see cref="RandomSource"/>).</summary>
+    internal System.Random Random { get; set; } = new();
+    /// <summary>Temporary render textures handed out and kept for reuse (<see cref="RenderTexture.GetTemporary"/>).</summary>
+    internal RenderTexturePool RenderTextures { get; } = new();
     internal BehaviourRegistry Behaviours { get; }
     internal RoutineScheduler Routines { get; }
     internal DestroyQueue Destroyer { get; }

@@ -22,6 +22,7 @@ public sealed class InputState
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _pressed = new();
     private readonly HashSet<Key> _released = new();
+    private readonly HashSet<Key> _now = new();
 
     public Vector2 MousePosition { get; private set; }
     public bool MouseHeld { get; private set; }
@@ -61,7 +62,13 @@ public sealed class InputState
     {
         _pressed.Clear();
         _released.Clear();
-        var now = new HashSet<Key>(held);
+        // Reused sets and an indexed loop over a list: a backend calls this every frame without making garbage.
+        var now = _now;
+        now.Clear();
+        if (held is List<Key> list)
+            for (int i = 0; i < list.Count; i++) now.Add(list[i]);
+        else
+            foreach (var k in held) now.Add(k);
         foreach (var k in now) if (!_held.Contains(k)) _pressed.Add(k);
         foreach (var k in _held) if (!now.Contains(k)) _released.Add(k);
         _held.Clear();

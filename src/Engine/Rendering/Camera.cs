@@ -21,6 +21,12 @@ public sealed class Camera : Behaviour
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
     public bool AllowHdr { get; set; }
     public bool AllowMsaa { get; set; }
+    /// <summary>Where the camera draws: a render texture, or the screen when none.</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    /// <summary>The size of what the camera draws into: its target texture, else the screen.</summary>
+    public int PixelWidth => TargetTexture?.Width ?? Device.Current.Width;
+    public int PixelHeight => TargetTexture?.Height ?? Device.Current.Height;
 
     /// <summary>Enabled cameras of the current frame loop in depth order.</summary>
     public static IReadOnlyList<Camera> All
@@ -28,15 +34,22 @@ public sealed class Camera : Behaviour
         get
         {
             var list = FrameLoop.Current.Cameras;
-            list.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            list.Sort(ByDepth.Instance);
             return list;
         }
+    }
+
+    // One comparer for every frame, so that sorting makes no garbage.
+    private sealed class ByDepth : IComparer<Camera>
+    {
+        public static readonly ByDepth Instance = new();
+        public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
     }
 
     protected override void OnEnabled() => FrameLoop.Current.Cameras.Add(this);
     protected override void OnDisabled() => FrameLoop.Current.Cameras.Remove(this);
 
-    public float Aspect => Device.Current.Width / (float)Math.Max(1, Device.Current.Height);
+    public float Aspect => PixelWidth / (float)Math.Max(1, PixelHeight);
 
     /// <summary>World to view: the camera looks along its forward (+z) axis.</summary>
     public Matrix4x4 ViewMatrix
@@ -59,13 +72,13 @@ public sealed class Camera : Behaviour
         var clip = Vector4.Transform(new Vector4(view, 1), ProjectionMatrix);
         if (clip.W == 0) return new Vector3(0, 0, view.Z);
         var ndc = new Vector2(clip.X / clip.W, clip.Y / clip.W);
-        return new Vector3((ndc.X + 1) / 2 * Device.Current.Width, (ndc.Y + 1) / 2 * Device.Current.Height, view.Z);
+        return new Vector3((ndc.X + 1) / 2 * PixelWidth, (ndc.Y + 1) / 2 * PixelHeight, view.Z);
     }
 
     /// <summary>The world point at screen pixels (y from the bottom) and distance z in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        var ndc = new Vector2(screen.X / Device.Current.Width * 2 - 1, screen.Y / Device.Current.Height * 2 - 1);
+        var ndc = new Vector2(screen.X / PixelWidth * 2 - 1, screen.Y / PixelHeight * 2 - 1);
         Vector3 view;
         if (Orthographic)
             view = new Vector3(ndc.X * OrthographicSize * Aspect, ndc.Y * OrthographicSize, screen.Z);
@@ -75,5 +88,25 @@ public sealed class Camera : Behaviour
             view = new Vector3(ndc.X * t * Aspect * screen.Z, ndc.Y * t * screen.Z, screen.Z);
         }
         return Node.Position + Node.Right * view.X + Node.Up * view.Y + Node.Forward * view.Z;
+    }
+
+    /// <summary>The ray from the camera through a screen point (pixels, y from the bottom), starting on the near plane.</summary>
+    public Ray ScreenPointToRay(Vector3 screen)
+    {
+        var near = ScreenToWorldPoint(new Vector3(screen.X, screen.Y, NearClip));
+        if (Orthographic) return new Ray(near, Node.Forward);
+        return new Ray(near, near - Node.Position);
+    }
+
+    /// <summary>The enabled camera with the lowest depth that draws to the screen, or null.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in FrameLoop.Current.Cameras)
+                if (c.TargetTexture == null && (best == null || c.Depth < best.Depth)) best = c;
+            return best;
+        }
     }
 }

@@ -1,30 +1,23 @@
+using System.Numerics;
+
 namespace Engine;
 
-/// <summary>Draws a mesh with a material at its node, for every camera whose culling mask has the object's layer.</summary>
-public sealed class MeshRenderer : Behaviour
+/// <summary>Draws a mesh at its node.</summary>
+public sealed class MeshRenderer : Renderer
 {
-    private Material? _instance;
-
     public Mesh? Mesh { get; set; }
 
-    /// <summary>The shared material; changes show on every renderer that uses it.</summary>
-    public Material? SharedMaterial { get; set; }
+    public override Mesh? DrawnMesh => Mesh;
 
-    /// <summary>This renderer's own copy of the shared material, made on first access and named "(Instance)".</summary>
-    public Material? Material
+    public override Bounds WorldBounds => Transform(Mesh?.Bounds ?? default, Node.LocalToWorld);
+
+    internal static Bounds Transform(Bounds local, Matrix4x4 m)
     {
-        get
-        {
-            if (_instance == null && SharedMaterial != null)
-            {
-                _instance = new Material(SharedMaterial) { Name = SharedMaterial.Name + " (Instance)" };
-                SharedMaterial = _instance;
-            }
-            return _instance ?? SharedMaterial;
-        }
-        set { _instance = value; SharedMaterial = value; }
+        var c = Vector3.Transform(local.center, m);
+        var e = local.extents;
+        var x = Vector3.Abs(new Vector3(m.M11, m.M12, m.M13) * e.X);
+        var y = Vector3.Abs(new Vector3(m.M21, m.M22, m.M23) * e.Y);
+        var z = Vector3.Abs(new Vector3(m.M31, m.M32, m.M33) * e.Z);
+        return new Bounds(c, (x + y + z) * 2);
     }
-
-    protected override void OnEnabled() => FrameLoop.Current.Renderers.Add(this);
-    protected override void OnDisabled() => FrameLoop.Current.Renderers.Remove(this);
 }

@@ -11,7 +11,7 @@ internal sealed class DrawBatcher
     private const int CellSize = 64;
     private int[] _cellDepth = [];
     private int[] _cellKey = [];
-    private readonly List<(Texture2D tex, bool clipped, Rect clip)> _keys = new();
+    private readonly List<(Texture tex, bool clipped, Rect clip)> _keys = new();
     private readonly List<(int depth, int key, int index)> _items = new();
     // A cached delegate: sorting with a comparer object would make a new delegate on every call.
     private static readonly Comparison<(int depth, int key, int index)> s_comparer = static (a, b) =>

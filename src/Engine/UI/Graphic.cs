@@ -29,7 +29,7 @@ public abstract class Graphic : Behaviour
     public UiRect Rect => (UiRect)Node;
 
     /// <summary>The texture the mesh samples; white when none.</summary>
-    public virtual Texture2D MainTexture => Texture2D.White;
+    public virtual Texture MainTexture => Texture2D.White;
 
     public void SetVerticesDirty() => VerticesDirty = true;
 

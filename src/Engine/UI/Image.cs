@@ -17,7 +17,7 @@ public sealed class Image : Graphic, ILayoutElement
     public float FillAmount { get => _fillAmount; set { _fillAmount = Math.Clamp(value, 0, 1); SetVerticesDirty(); } }
     public bool PreserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetVerticesDirty(); } }
 
-    public override Texture2D MainTexture => _sprite?.Texture ?? Texture2D.White;
+    public override Texture MainTexture => _sprite?.Texture ?? Texture2D.White;
 
     public float MinWidth => 0;
     public float PreferredWidth => _sprite?.Rect.width ?? 0;

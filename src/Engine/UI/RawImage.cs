@@ -1,15 +1,15 @@
 namespace Engine.UI;
 
-/// <summary>Draws a texture with a chosen rectangle of texture coordinates.</summary>
+/// <summary>Draws a texture (a picture or a render texture) with a chosen rectangle of texture coordinates.</summary>
 public sealed class RawImage : Graphic
 {
-    private Texture2D? _texture;
+    private Texture? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
 
-    public Texture2D? Texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
+    public Texture? Texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
     public Rect UvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
 
-    public override Texture2D MainTexture => _texture ?? Texture2D.White;
+    public override Texture MainTexture => _texture ?? Texture2D.White;
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {

@@ -29,7 +29,7 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Generator units per UI unit.</summary>
     public float PixelsPerUnit { get; set; } = 1f;
 
-    public override Texture2D MainTexture => Font?.Atlas ?? Texture2D.White;
+    public override Texture MainTexture => Font?.Atlas ?? Texture2D.White;
 
     /// <summary>The text handed to the generator; components that rewrite markup override it.</summary>
     protected virtual string LayoutText => _text;

@@ -3,7 +3,7 @@ namespace Engine.UI;
 /// <summary>A run of triangles of the UI that sample one texture inside one clip rectangle.</summary>
 public struct UiBatch
 {
-    public Texture2D Texture;
+    public Texture Texture;
     public int FirstIndex;
     public int IndexCount;
     public bool Clipped;

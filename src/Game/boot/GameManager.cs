@@ -67,6 +67,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         device.MultiTouchEnabled = true;
         device.BackgroundLoadingPriority = 4;
 
+        GameLayers.Define();
         AddServices();
 
         TaskManager.Instance.Init(this);
@@ -99,6 +100,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         if (obj.GetComponent<CrashReportManager>() == null) obj.AddComponent<CrashReportManager>();
         if (obj.GetComponent<LogManager>() == null) obj.AddComponent<LogManager>();
         if (obj.GetComponent<TouchManager>() == null) obj.AddComponent<TouchManager>();
+        if (obj.GetComponent<HudManager>() == null) obj.AddComponent<HudManager>();
         if (obj.GetComponent<SdkManager>() == null) obj.AddComponent<SdkManager>();
         if (obj.GetComponent<UpdateMgr>() == null) obj.AddComponent<UpdateMgr>();
         if (obj.GetComponent<MapManager>() == null) obj.AddComponent<MapManager>();
@@ -350,6 +352,8 @@ public sealed class GameManager : MonoSingletion<GameManager>
     {
         BuildUpdateView();
         yield return new WaitSeconds(0.1f);
+        // Paths and their moving objects survive scene loads; they go before the scripts that own them.
+        SceneObject.GetComponent<BezierRunner>()?.DestroyAll();
         ShutDownScriptHost();
         yield return new WaitSeconds(0.1f);
         GC.Collect();

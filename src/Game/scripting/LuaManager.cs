@@ -125,6 +125,7 @@ public sealed class LuaManager : Behaviour
         _sceneHooked = false;
         using (var quit = lua.GetFunction("OnApplicationQuit", quiet: true)) quit?.Call();
         DetachProfiler();
+        Log.Info(lua.JitStatus.ToString());
         luaupdate?.Dispose();
         luacollectgarbage?.Dispose();
         luaupdate = luacollectgarbage = null;

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Globalization;
 using Engine;
 
 namespace Game;
@@ -12,7 +14,7 @@ public sealed class DownloadFile
     public const string TEMP_EXT = ".temp";
     public const long SAVE_SIZE = 2097152;
 
-    // Destinations being written now: one download writes a destination at a time.
+    // Destinations being written now, by full path: one download writes a destination at a time.
     private static readonly Dictionary<string, DownloadFile> s_writers = new(StringComparer.Ordinal);
 
     static DownloadFile() => ProcessState.OnReset(() => s_writers.Clear());
@@ -42,9 +44,24 @@ public sealed class DownloadFile
     private WebRequestOperation? _operationHandle;
     private FileStream? _fileStream;
     private long _offset;
-    private bool _firstChunk;
+    // Received bytes wait here until a whole block is on the disk; only then do they count as received.
+    private byte[]? _pending;
+    private int _pendingLength;
+    private long _written;
+    private const int PendingSize = 65536;
+    private bool _answerChecked;
     private bool _discardBody;
-    private string? _writeError;
+    private long _discarded;
+    // Enough for any error page; an error answer that goes on past it is not read to its end.
+    private const long ErrorBodyLimit = 65536;
+    // An answer this attempt could not use: the next attempt may get a better one.
+    private string? _answerError;
+    // A failure no retry can mend (the disk refuses bytes, the server sends more than the file has): the file fails.
+    private string? _fileError;
+    // Set while another download writes the same destination; this one starts on the first tick after it lets go.
+    private bool _waitsForWriter;
+    private DownloadFile? _heldBy;
+    private string? _writerKey;
     // The checksum follows the bytes as they are written, so the check at the end reads nothing again.
     private CRC32? _crc;
     private long _crcLength;
@@ -59,6 +76,8 @@ public sealed class DownloadFile
         _latestDownloadRealtime = Clock.RealtimeSinceStartup;
         received = 0;
         lastSaveReceived = 0;
+        LetGo();
+        _writerKey = null;
         _savePath = info.savePath;
         _totalSize = info.size;
         _requestURL = info.url;
@@ -68,6 +87,14 @@ public sealed class DownloadFile
 
     public void Start()
     {
+        // Still held by the other writer: it said so when it began to wait.
+        if (_waitsForWriter && HeldByOther()) return;
+        try { StartAttempt(); }
+        catch (Exception e) { FailWith(e); }
+    }
+
+    private void StartAttempt()
+    {
         Log.Info("Start: " + _savePath);
         if (string.IsNullOrEmpty(_savePath))
         {
@@ -75,23 +102,36 @@ public sealed class DownloadFile
             downloadFileState = DownloadFileState.Fail;
             _isDone = _isError = true;
             Log.Error(error);
-            info.completeFunc?.Invoke(false, error, info.data);
+            Complete();
             return;
         }
         _latestDownloadRealtime = Clock.RealtimeSinceStartup;
         if (_webRequest != null) return;
-        if (s_writers.TryGetValue(_savePath, out var other) && other != this)
+        // Two spellings of one path are one destination.
+        _writerKey ??= Path.GetFullPath(_savePath);
+        if (s_writers.TryGetValue(_writerKey, out var other) && other != this)
         {
-            // Another download writes this file now; this one starts once that one lets go.
-            Log.Warning("Download of {0} waits: another download writes it", _savePath);
+            if (!_waitsForWriter) Log.Warning("Download of {0} waits: another download writes it", _savePath);
+            _waitsForWriter = true;
+            _heldBy = other;
             downloadFileState = DownloadFileState.Waiting;
             return;
         }
-        s_writers[_savePath] = this;
+        if (_waitsForWriter)
+        {
+            _waitsForWriter = false;
+            var before = _heldBy;
+            _heldBy = null;
+            if (ArrivedThrough(before)) return;
+        }
+        s_writers[_writerKey] = this;
         downloadFileState = DownloadFileState.Downloading;
         _isDone = _canceled = _isAbort = false;
-        _writeError = null;
+        _fileError = _answerError = null;
         _requestCount++;
+        // Made here rather than only in TempPath, so a folder that cannot be made fails the file with the reason.
+        var folder = Path.GetDirectoryName(TempPath);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         if (_firstDown)
         {
             _firstDown = false;
@@ -99,8 +139,8 @@ public sealed class DownloadFile
         }
         try
         {
-            // A large buffer turns the 4 KB chunks into few writes to the disk.
-            _fileStream = new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 65536);
+            // Unbuffered: the receive block below is the buffer, and a byte counts once the disk has taken it.
+            _fileStream = new FileStream(TempPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -108,6 +148,14 @@ public sealed class DownloadFile
             return;
         }
         _offset = _fileStream.Length;
+        if (_offset != _initSize + received)
+        {
+            // The partial file changed while this download was not writing it (another writer took a turn).
+            Log.Warning("{0} holds {1} bytes, not the {2} this download wrote; resuming from its length", TempPath, _offset, _initSize + received);
+            _initSize = _offset;
+            received = 0;
+            lastSaveReceived = 0;
+        }
         if (_offset >= _totalSize)
         {
             CloseStream();
@@ -116,10 +164,21 @@ public sealed class DownloadFile
             OnDone();
             return;
         }
+        var shortage = NotEnoughSpace(TempPath, _totalSize - _offset);
+        if (shortage != null)
+        {
+            // What is already there stays for the resume.
+            Fail(shortage);
+            return;
+        }
         _fileStream.Position = _offset;
+        _written = 0;
+        _pending = ArrayPool<byte>.Shared.Rent(PendingSize);
+        _pendingLength = 0;
         StartChecksum();
-        _firstChunk = true;
+        _answerChecked = false;
         _discardBody = false;
+        _discarded = 0;
         string url = _requestCount % 2 == 1 ? _requestURL : _fallbackURL;
         _webRequest = WebRequest.Get(url);
         _webRequest.SetRequestHeader("Range", "bytes=" + _offset + "-");
@@ -128,13 +187,47 @@ public sealed class DownloadFile
         OnProgress();
     }
 
+    // A download held back by another writer of the same file takes that writer's success when it fetched the same file.
+    private bool ArrivedThrough(DownloadFile? before)
+    {
+        if (before == null || before.downloadFileState != DownloadFileState.Success) return false;
+        if (before.info.size != info.size || (!string.IsNullOrEmpty(info.crc) && before.info.crc != info.crc)) return false;
+        var done = new FileInfo(_savePath);
+        if (!done.Exists || done.Length != _totalSize) return false;
+        Log.Info("{0} arrived through the download that held it", _savePath);
+        _initSize = _totalSize;
+        received = 0;
+        _isDone = true;
+        _isError = false;
+        error = "";
+        downloadFileState = DownloadFileState.Success;
+        OnProgress();
+        Complete();
+        return true;
+    }
+
+    /// <summary>Text of a shortage when <paramref name="bytes"/> more do not fit on the drive of <paramref name="path"/>; none when they fit or the drive cannot tell.</summary>
+    internal static string? NotEnoughSpace(string path, long bytes)
+    {
+        if (bytes <= 0) return null;
+        long? free = DiskSpace.Available(path);
+        if (free == null || bytes <= free) return null;
+        return string.Format(CultureInfo.InvariantCulture, "not enough space: {0} still to fetch, {1} free on the drive of {2}",
+            BundleHelper.FormatKB(bytes), BundleHelper.FormatKB(free.Value), Path.GetDirectoryName(path) ?? path);
+    }
+
     public void Update()
     {
         if (_isDone) return;
-        // A start that waited for another writer tries again.
-        if (downloadFileState == DownloadFileState.Waiting && !_canceled && _webRequest == null && _requestCount > 0)
+        try { Step(); }
+        catch (Exception e) { FailWith(e); }
+    }
+
+    private void Step()
+    {
+        if (_waitsForWriter)
         {
-            Start();
+            if (!_canceled && !HeldByOther()) StartAttempt();
             return;
         }
         if (downloadFileState != DownloadFileState.Downloading || _webRequest == null) return;
@@ -143,10 +236,12 @@ public sealed class DownloadFile
             Watchdog();
             return;
         }
-        CloseStream();
+        // An answer without a body (a 204, say) has to be one the partial file can take, too.
+        if (!_answerChecked && _webRequest.Result == WebResult.Success) CheckAnswer(withBody: false);
+        FinishWriting();
         _isError = IsError();
         ReleaseRequest();
-        if (!_isError || _failedTryAgain <= 0)
+        if (!_isError || _failedTryAgain <= 0 || _fileError != null)
         {
             OnDone();
             return;
@@ -177,66 +272,144 @@ public sealed class DownloadFile
         if (now - _latestDownloadRealtime > _timeout)
         {
             Log.Warning("file request timeout : " + req.Url);
-            _fileStream?.Flush();
+            if (_fileStream != null) WritePending();
             req.Abort();
             _isAbort = true;
         }
     }
 
-    /// <summary>Writes a received chunk to the partial file; false refuses it and aborts the transfer.</summary>
+    /// <summary>Takes a received chunk for the partial file; false refuses it and aborts the transfer.</summary>
     public bool ReceiveData(byte[] buffer, int length)
     {
-        if (buffer == null || length == 0 || _canceled || _fileStream == null) return false;
-        if (_firstChunk)
+        if (buffer == null || length <= 0 || _canceled || _fileStream == null || _pending == null) return false;
+        if (!_answerChecked && !CheckAnswer(withBody: true)) return false;
+        // An error answer's body is not file content; it is read and dropped.
+        if (_discardBody)
         {
-            _firstChunk = false;
-            long code = _webRequest?.ResponseCode ?? 0;
-            // An error answer's body is not file content; it is read and dropped.
-            _discardBody = code >= 400;
-            if (code == 200 && _offset > 0)
-            {
-                // The server ignored the range and sends the whole file: start the partial file again.
-                Log.Warning("{0} answered the range with the whole file; restarting {1}", _webRequest!.Url, TempPath);
-                _fileStream.SetLength(0);
-                _fileStream.Position = 0;
-                _initSize = 0;
-                received = 0;
-                lastSaveReceived = 0;
-                _crc?.Dispose();
-                _crc = new CRC32();
-                _crcLength = 0;
-            }
-        }
-        if (_discardBody) return true;
-        try
-        {
-            _fileStream.Write(buffer, 0, length);
-        }
-        catch (IOException e)
-        {
-            // A full disk fails the file instead of counting bytes that were never stored.
-            _writeError = "write failed: " + e.Message;
+            _discarded += length;
+            if (_discarded <= ErrorBodyLimit) return true;
+            _answerError = string.Format(CultureInfo.InvariantCulture, "the {0} answer's body runs past {1} bytes", _webRequest?.ResponseCode, ErrorBodyLimit);
+            Log.Warning("{0}: {1}", _webRequest?.Url, _answerError);
             return false;
         }
-        received += length;
-        if (_crc != null)
+        if (_initSize + received + _pendingLength + length > _totalSize)
         {
-            _crc.TransformBlock(buffer, 0, length, null, 0);
-            _crcLength += length;
+            // A server that keeps sending would otherwise grow the partial file without end.
+            _fileError = string.Format(CultureInfo.InvariantCulture, "more than the {0} bytes expected arrived for {1}", _totalSize, _savePath);
+            Log.Error(_fileError);
+            return false;
         }
-        if (received - lastSaveReceived > SAVE_SIZE)
+        int offset = 0;
+        while (offset < length)
         {
-            _fileStream.Flush();
-            lastSaveReceived = received;
+            int n = Math.Min(_pending.Length - _pendingLength, length - offset);
+            Buffer.BlockCopy(buffer, offset, _pending, _pendingLength, n);
+            _pendingLength += n;
+            offset += n;
+            if (_pendingLength == _pending.Length && !WritePending()) return false;
         }
         return true;
     }
 
+    // Decides from the status and Content-Range whether the body continues the partial file; false refuses it.
+    private bool CheckAnswer(bool withBody)
+    {
+        _answerChecked = true;
+        var req = _webRequest!;
+        long code = req.ResponseCode;
+        if (code >= 400)
+        {
+            _discardBody = true;
+            return true;
+        }
+        if (code == 206)
+        {
+            var range = req.GetResponseHeader("Content-Range");
+            if (RangeStart(range) == _offset) return true;
+            _answerError = string.Format(CultureInfo.InvariantCulture, "the answer to bytes={0}- covers \"{1}\"", _offset, range);
+            Log.Warning("{0}: {1}", req.Url, _answerError);
+            return false;
+        }
+        // A file read has no status; like a 200 it is the whole file.
+        if (code is 200 or 0)
+        {
+            if (_offset == 0) return true;
+            if (withBody)
+            {
+                RestartPartialFile();
+                return true;
+            }
+        }
+        _answerError = string.Format(CultureInfo.InvariantCulture, "unexpected answer {0} to bytes={1}-", code, _offset);
+        Log.Warning("{0}: {1}", req.Url, _answerError);
+        return false;
+    }
+
+    // The server ignored the range and sends the whole file: the partial file starts again.
+    private void RestartPartialFile()
+    {
+        Log.Warning("{0} answered the range with the whole file; restarting {1}", _webRequest!.Url, TempPath);
+        _fileStream!.SetLength(0);
+        _fileStream.Position = 0;
+        _offset = 0;
+        _written = 0;
+        _initSize = 0;
+        received = 0;
+        lastSaveReceived = 0;
+        _crc?.Dispose();
+        _crc = string.IsNullOrEmpty(info.crc) ? null : new CRC32();
+        _crcLength = 0;
+    }
+
+    /// <summary>First byte of a "bytes FIRST-LAST/TOTAL" value; -1 when the value is not one.</summary>
+    internal static long RangeStart(string? contentRange)
+    {
+        if (contentRange == null || !contentRange.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return -1;
+        var rest = contentRange.AsSpan(6).Trim();
+        int dash = rest.IndexOf('-');
+        if (dash <= 0) return -1;
+        return long.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out long start) ? start : -1;
+    }
+
+    // Puts the waiting block on the disk; only what the disk took counts as received.
+    private bool WritePending()
+    {
+        if (_pendingLength == 0 || _pending == null || _fileStream == null) return true;
+        try
+        {
+            _fileStream.Write(_pending, 0, _pendingLength);
+            received += _pendingLength;
+            _written += _pendingLength;
+            if (_crc != null)
+            {
+                _crc.TransformBlock(_pending, 0, _pendingLength, null, 0);
+                _crcLength += _pendingLength;
+            }
+            _pendingLength = 0;
+            if (received - lastSaveReceived > SAVE_SIZE)
+            {
+                _fileStream.Flush();
+                lastSaveReceived = received;
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _pendingLength = 0;
+            _fileError = string.Format(CultureInfo.InvariantCulture, "cannot write {0}: {1}", TempPath, e.Message);
+            Log.Error(_fileError);
+            // A block the disk took only in part is cut off, so the partial file stays a clean resume point.
+            try { _fileStream.SetLength(_offset + _written); }
+            catch (IOException) { }
+            return false;
+        }
+    }
+
     private bool IsError()
     {
-        if (_writeError != null)
+        if (_fileError != null || _answerError != null)
         {
-            error = _writeError;
+            error = (_fileError ?? _answerError)!;
             return true;
         }
         if (_webRequest != null && _webRequest.Result is WebResult.ConnectionError or WebResult.ProtocolError or WebResult.DataProcessingError)
@@ -343,6 +516,11 @@ public sealed class DownloadFile
             downloadFileState = DownloadFileState.Fail;
         }
         LetGo();
+        Complete();
+    }
+
+    private void Complete()
+    {
         try { info.completeFunc?.Invoke(!_isError, error, info.data); }
         catch (Exception e) { Log.Exception(e); }
     }
@@ -368,8 +546,31 @@ public sealed class DownloadFile
         error = why;
         Log.Error(why);
         _isError = true;
+        ReleaseRequest();
         CloseStream();
+        LetGo();
         OnDone();
+    }
+
+    // Whatever goes wrong inside a step fails this file alone, with the reason, instead of leaving it unfinished.
+    private void FailWith(Exception e)
+    {
+        Log.Exception(e);
+        if (_isDone) return;
+        Fail(e.Message);
+    }
+
+    /// <summary>Fails a file that has not started, with the reason; the queue does this when a batch cannot fit.</summary>
+    internal void Refuse(string why)
+    {
+        if (_isDone) return;
+        ReleaseRequest();
+        CloseStream();
+        LetGo();
+        error = why;
+        _isError = _isDone = true;
+        downloadFileState = DownloadFileState.Fail;
+        Complete();
     }
 
     public void Stop() => Cancel();
@@ -380,7 +581,7 @@ public sealed class DownloadFile
     {
         _canceled = true;
         ReleaseRequest();
-        CloseStream();
+        FinishWriting();
         LetGo();
     }
 
@@ -451,17 +652,32 @@ public sealed class DownloadFile
             {
                 _tempPath = _savePath + TEMP_EXT;
                 var dir = Path.GetDirectoryName(_tempPath);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                // A folder that cannot be made is reported by the start, which makes it again.
+                try { if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
             return _tempPath;
         }
     }
 
+    // The last block goes to the disk before the file is closed and checked.
+    private void FinishWriting()
+    {
+        if (_fileStream != null) WritePending();
+        CloseStream();
+    }
+
     private void CloseStream()
     {
+        if (_pending != null)
+        {
+            ArrayPool<byte>.Shared.Return(_pending);
+            _pending = null;
+            _pendingLength = 0;
+        }
         if (_fileStream == null) return;
         try { _fileStream.Dispose(); }
-        catch (IOException e) { _writeError ??= "write failed: " + e.Message; }
+        catch (IOException e) { _fileError ??= "cannot write " + TempPath + ": " + e.Message; }
         _fileStream = null;
     }
 
@@ -474,8 +690,8 @@ public sealed class DownloadFile
 
     private void LetGo()
     {
-        if (s_writers.TryGetValue(_savePath, out var w) && w == this) s_writers.Remove(_savePath);
+        if (_writerKey != null && s_writers.TryGetValue(_writerKey, out var w) && w == this) s_writers.Remove(_writerKey);
     }
 
-    /// <summary>Forgets which destinations are being written, for tests.</summary>
+    private bool HeldByOther() => _writerKey != null && s_writers.TryGetValue(_writerKey, out var w) && w != this;
 }

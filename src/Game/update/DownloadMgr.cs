@@ -82,12 +82,9 @@ public sealed class DownloadMgr
         {
             if (f.IsDone()) continue;
             if (active++ >= MAX_COUNT) break;
-            try
-            {
-                if (f.downloadFileState == DownloadFileState.Downloading) f.Update();
-                else if (f.downloadFileState == DownloadFileState.Waiting) f.Start();
-            }
-            catch (Exception e) { Log.Exception(e); }
+            // A download fails itself when its step goes wrong, so one bad file cannot stop the table.
+            if (f.downloadFileState == DownloadFileState.Downloading) f.Update();
+            else if (f.downloadFileState == DownloadFileState.Waiting) f.Start();
         }
     }
 

@@ -125,7 +125,7 @@ public sealed class PatchMgr
         if (now - _lastUpadteTime < _updateInterval) return;
         _lastUpadteTime = now;
 
-        if (_failedList.Count == 0)
+        if (_failedList.Count == 0 && FitsOnDisk())
         {
             while (_waitingList.Count > 0 && _downloadingList.Count < MAX_COUNT)
             {
@@ -133,14 +133,14 @@ public sealed class PatchMgr
                 _waitingList.RemoveAt(0);
                 Log.Info("Add to downloading: " + f.info.url);
                 _downloadingList.Add(f);
-                Guard(f, static x => x.Start());
+                f.Start();
             }
         }
 
         for (int i = 0; i < _downloadingList.Count;)
         {
             var f = _downloadingList[i];
-            Guard(f, static x => x.Update());
+            f.Update();
             if (!f.IsDone()) { i++; continue; }
             if (f.HasError())
             {
@@ -182,15 +182,23 @@ public sealed class PatchMgr
         catch (Exception e) { Log.Exception(e); }
     }
 
-    // A file whose step throws fails alone; the batch goes on.
-    private static void Guard(DownloadFile f, Action<DownloadFile> step)
+    // Before a wave starts from nothing running, the files still to fetch must fit on the disk, or the run fails at
+    // once with the reason and leaves every partial file for the resume.
+    private bool FitsOnDisk()
     {
-        try { step(f); }
-        catch (Exception e)
+        if (_downloadingList.Count > 0 || _waitingList.Count == 0) return true;
+        long need = 0;
+        foreach (var f in _waitingList) need += Math.Max(0, f.TotalSize - f.GetLocalTempSize());
+        var shortage = DownloadFile.NotEnoughSpace(_waitingList[0].FilePath, need);
+        if (shortage == null) return true;
+        Log.Error("The download cannot start: " + shortage);
+        foreach (var f in _waitingList)
         {
-            Log.Exception(e);
-            f.error = e.Message;
+            f.Refuse(shortage);
+            _failedList.Add(f);
         }
+        _waitingList.Clear();
+        return false;
     }
 
 }

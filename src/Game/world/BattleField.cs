@@ -99,11 +99,11 @@ public sealed class BattleField : Behaviour
     /// <summary>Shows or hides the board's renderer and those of every line-up area below it, active or not.</summary>
     public void ShowRenderer(bool show)
     {
-        var own = GetComponent<MeshRenderer>();
+        var own = GetComponent<Renderer>();
         if (own != null) own.Enabled = show;
         foreach (var lineup in SceneObject.GetComponentsInChildren<LineupField>(includeInactive: true))
         {
-            var r = lineup.GetComponent<MeshRenderer>();
+            var r = lineup.GetComponent<Renderer>();
             if (r != null) r.Enabled = show;
         }
     }

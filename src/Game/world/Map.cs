@@ -18,14 +18,14 @@ public sealed class Map : Behaviour
     public sealed class MatPart
     {
         public string matname = "";
-        public MeshRenderer[] renderers = [];
+        public Renderer[] renderers = [];
         public int[] index = [];
         public int pri;
     }
 
     public int m_ResId;
     public Bounds m_Bounds;
-    public MeshRenderer[] m_RenderPriority = [];
+    public Renderer[] m_RenderPriority = [];
     public MatPart[] m_MatParts = [];
     public bool m_ShowSize;
     public System.Numerics.Vector3[] m_DebugPoint = [];
@@ -51,10 +51,11 @@ public sealed class Map : Behaviour
         {
             var renderer = part.renderers[i];
             if (renderer == null || IsMissing(renderer)) continue;
-            // The renderer has one material slot.
+            var materials = renderer.SharedMaterials;
             int slot = i < part.index.Length ? part.index[i] : -1;
-            if (slot == 0) renderer.SharedMaterial = material;
+            if (slot >= 0 && slot < materials.Length) materials[slot] = material;
             else Log.ErrorOn(renderer.SceneObject, "Map OnLoad Error");
+            renderer.SharedMaterials = materials;
         }
     }
 

@@ -24,11 +24,11 @@ public sealed class MapWalker : Behaviour
     public LuaFunction? m_LuaMoveFunc;
     public LuaFunction? m_LuaStopFunc;
 
-    private IWalkerModel?[]? _moveModels;
+    private Model?[]? _moveModels;
     private bool _following;
 
     /// <summary>The character models this walker animates; setting them tells them the current motion.</summary>
-    public IWalkerModel?[]? m_MoveModels
+    public Model?[]? m_MoveModels
     {
         get => _moveModels;
         set
@@ -127,7 +127,7 @@ public sealed class MapWalker : Behaviour
     {
         if (_moveModels != null)
             foreach (var model in _moveModels)
-                if (model != null && !(model is EngineObject o && IsMissing(o))) model.m_Moving = move;
+                if (model != null && !IsMissing(model)) model.m_Moving = move;
         if (move != m_IsMoving)
         {
             if (move) m_LuaMoveFunc?.Call();

@@ -166,15 +166,7 @@ public sealed class TouchManager : Behaviour
     {
         var camera = m_TouchCamera;
         if (camera == null || IsMissing(camera)) return [];
-        return Engine.Physics.RaycastAll(ScreenRay(camera, screen), m_RayDistance, m_MaskLayer);
-    }
-
-    /// <summary>The ray from the camera through a screen point (pixels, y from the bottom).</summary>
-    internal static Ray ScreenRay(Camera camera, Vector2 screen)
-    {
-        if (camera.Orthographic) return new Ray(camera.ScreenToWorldPoint(new Vector3(screen, camera.NearClip)), camera.Node.Forward);
-        var origin = camera.Node.Position;
-        return new Ray(origin, camera.ScreenToWorldPoint(new Vector3(screen, 1)) - origin);
+        return Engine.Physics.RaycastAll(camera.ScreenPointToRay(new Vector3(screen, 0)), m_RayDistance, m_MaskLayer);
     }
 
     // Any hit no farther than the first one moves to the front, so the nearest comes first; the rest keep no order.

@@ -23,6 +23,23 @@ public static partial class LuaNativeLibrary
     /// <summary>The file the library was loaded from, for diagnostics.</summary>
     public static string? LoadedFrom { get; private set; }
 
+    /// <summary>How far from its library LuaJIT places machine code: half its jump range, less 2 MB.</summary>
+    public static ulong MachineCodeReach => RuntimeInformation.ProcessArchitecture == Architecture.Arm64
+        ? (1UL << 26) - (1UL << 21)
+        : (1UL << 30) - (1UL << 21);
+
+    /// <summary>
+    /// Unmapped bytes within <see cref="MachineCodeReach"/> of the library on both sides, where LuaJIT can
+    /// still place machine code; null before the library is loaded or where the address space cannot be read.
+    /// </summary>
+    public static ulong? FreeBytesWithinReach() =>
+        _handle != 0 && NativeLibrary.TryGetExport(_handle, ProbeExport, out var at)
+            ? LibraryPlacement.FreeBytesAround((ulong)at, MachineCodeReach)
+            : null;
+
+    // A function in the library's code, which is where LuaJIT measures the distance of machine code from.
+    private const string ProbeExport = "luaL_newstate";
+
     internal static void Install()
     {
         lock (Gate)
@@ -96,7 +113,7 @@ public static partial class LuaNativeLibrary
         if (OperatingSystem.IsLinux())
         {
             if (path.Contains('/') && !File.Exists(path)) return 0;
-            return DlOpen(path, RTLD_NOW | RTLD_GLOBAL);
+            return LibraryPlacement.Open(() => DlOpen(path, RTLD_NOW | RTLD_GLOBAL), DlClose, ProbeExport, MachineCodeReach);
         }
         if (path.Contains(Path.DirectorySeparatorChar) && !File.Exists(path)) return 0;
         return NativeLibrary.TryLoad(path, out var h) ? h : 0;
@@ -110,8 +127,20 @@ public static partial class LuaNativeLibrary
         return dlopen_libdl(path, flags);
     }
 
+    private static void DlClose(nint handle)
+    {
+        try { dlclose_libc(handle); }
+        catch (EntryPointNotFoundException) { dlclose_libdl(handle); }
+    }
+
     [LibraryImport("libc.so.6", EntryPoint = "dlopen", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint dlopen_libc(string file, int mode);
+
+    [LibraryImport("libc.so.6", EntryPoint = "dlclose")]
+    private static partial int dlclose_libc(nint handle);
+
+    [LibraryImport("libdl.so.2", EntryPoint = "dlclose")]
+    private static partial int dlclose_libdl(nint handle);
 
     [LibraryImport("libdl.so.2", EntryPoint = "dlopen", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint dlopen_libdl(string file, int mode);

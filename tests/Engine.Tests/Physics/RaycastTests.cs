@@ -57,7 +57,7 @@ public class RaycastTests
 
         var hits = Engine.Physics.RaycastAll(new Ray(origin, direction), maxDistance, mask);
 
-        var seen = string.Join(" ", hits.OrderBy(h => h.Collider!.Name).Select(h => $"{h.Collider!.Name}@{Math.Round(h.Distance, 3)}"));
+        var seen = string.Join(" ", hits.OrderBy(h => h.Collider!.Name).Select(h => $"{h.Collider!.Name}@{System.Math.Round(h.Distance, 3)}"));
         Assert.Equal(expected, seen);
         foreach (var h in hits)
         {

@@ -15,15 +15,18 @@ public sealed class HotUpdateWorld : IDisposable
     private static readonly Lazy<string> s_built = new(BuildOnce);
 
     public readonly ManualClock Clock = new();
-    public readonly FrameLoop Loop;
+    public FrameLoop Loop { get; private set; }
     public readonly string Dir;
     public readonly string ServerRoot;
     public readonly ContentServerHost Server;
     public readonly UpdateScreenDriver Screen = new();
-    public readonly SimulatedActivity Activity = new("orvani", initDelayFrames: 3);
+    public SimulatedActivity Activity { get; private set; } = new("orvani", initDelayFrames: 3);
     public readonly List<(string text, LogType type)> Logs = new();
     private readonly TextWriter? _console;
     private readonly System.Security.Cryptography.X509Certificates.X509Certificate2? _certificate;
+    private readonly DeviceProfile _profile;
+    private readonly bool _checkSignature;
+    private readonly bool _https;
 
     public static string RepoRoot
     {
@@ -41,7 +44,10 @@ public sealed class HotUpdateWorld : IDisposable
         var outDir = Path.Combine(Path.GetTempPath(), "hotupdate-content-" + Guid.NewGuid().ToString("N"));
         var settings = BuildSettings.Load(Path.Combine(RepoRoot, "settings", "build.json"), new Dictionary<string, string?>());
         ContentBuilder.ContentBuild.SigningKey = SigningKey();
-        ContentBuilder.ContentBuild.Run(Path.Combine(RepoRoot, "content"), outDir, settings, force: true);
+        var generated = Path.Combine(outDir, "generated");
+        ContentArt.Models.ModelArt.Generate(generated);
+        ContentBuilder.ContentBuild.Run(Path.Combine(RepoRoot, "content"), Path.Combine(outDir, "built"), settings, force: true, generatedDir: generated);
+        outDir = Path.Combine(outDir, "built");
         ContentBuilder.ContentBuild.SigningKey = null;
         return outDir;
     }
@@ -67,7 +73,7 @@ public sealed class HotUpdateWorld : IDisposable
         })
             .GetAwaiter().GetResult();
 
-        Loop = new FrameLoop(new DeviceProfile
+        _profile = new DeviceProfile
         {
             Platform = DevicePlatform.Android,
             ScreenWidth = 2340,
@@ -75,34 +81,52 @@ public sealed class HotUpdateWorld : IDisposable
             PackageDataPath = Path.Combine(Dir, "package"),
             PersistentDataPath = Path.Combine(Dir, "device"),
             AppDataPath = Path.Combine(Dir, "app"),
-        }, Clock);
+        };
+        _checkSignature = checkSignature;
+        _https = https;
+        Loop = StartProcess();
+        _console = Log.Console;
+        Log.Console = null;
+        Log.MessageReceived += OnLog;
+    }
+
+    // A fresh process on the same device, package and server, with the start scene's UI root.
+    private FrameLoop StartProcess()
+    {
+        var loop = new FrameLoop(_profile, Clock);
         GameWorld.ResetProcessState();
         var repo = BuildSettings.Load(Path.Combine(RepoRoot, "settings", "build.json"), new Dictionary<string, string?>());
         BuildSettings.Current.Servers.IntranetFileServer = Server.BaseUrl + "/httpfile/";
         BuildSettings.Current.Servers.IntranetAssetServer = Server.BaseUrl + "/assets/";
         BuildSettings.Current.Servers.CrashReports = Server.BaseUrl + "/reports/crash";
-        if (https)
+        if (_https)
         {
             BuildSettings.Current.Servers.ContentServer = Server.HttpsBaseUrl!;
             BuildSettings.Current.Servers.ContentServerPin = "tls/server.crt";
             BuildSettings.Current.Servers.CrashReports = Server.HttpsBaseUrl + "/reports/crash";
-            ContentServerPin.Apply(BuildSettings.Current.Servers, Dir, Loop.CertificatePins);
+            ContentServerPin.Apply(BuildSettings.Current.Servers, Dir, loop.CertificatePins);
         }
         // The content was packed and encrypted with the repository's keys.
         BuildSettings.Current.Keys = repo.Keys;
-        BuildSettings.Current.Keys.ManifestPublicKey = checkSignature ? repo.Keys.ManifestPublicKey : "";
+        BuildSettings.Current.Keys.ManifestPublicKey = _checkSignature ? repo.Keys.ManifestPublicKey : "";
         GameConst.ReloadSecrets();
         Assets.Builtin = new BuiltinResources(Path.Combine(Dir, "package", "builtin"));
         PhoneJava.CurrentActivity = Activity;
-        Loop.AddSystem(FramePhase.Input, Activity);
+        loop.AddSystem(FramePhase.Input, Activity);
         LaunchSeam.Current = new LaunchSeam { RunScripts = false };
         // The UI root of the start scene, where the launch puts the update screen.
         var canvas = new SceneObject("Canvas", ui: true);
         canvas.AddComponent<Canvas>();
         new SceneObject("UIRoot", ui: true).Node.SetParent(canvas.Node, false);
-        _console = Log.Console;
-        Log.Console = null;
-        Log.MessageReceived += OnLog;
+        return loop;
+    }
+
+    /// <summary>Ends this process and launches the game again on what the last one left on the device.</summary>
+    public void Relaunch()
+    {
+        Activity = new SimulatedActivity("orvani", initDelayFrames: 3);
+        Loop = StartProcess();
+        Boot();
     }
 
     private void OnLog(string text, string stack, LogType type) => Logs.Add((text, type));

@@ -162,14 +162,22 @@ public class GameManagerTests
         w.Step(8);
         var gm = GameManager.Instance;
         Assert.Equal(GameManager.State.Playing, gm.m_CurState);
-        int cleared = 0, shut = 0;
+        int cleared = 0, shut = 0, pathsLeftAtShutDown = -1;
+        var runner = BezierRunner.Instance;
+        var path = new SceneObject("Path");
+        path.AddComponent<BezierSpline>().Points = [new(0, 0, 0), new(0, 0, 1), new(0, 0, 2), new(0, 0, 3)];
+        path.SurviveSceneLoads();
+        runner.AddBezier(new SceneObject("Spark").Node, path, BezierRunner.FaceType.TowardPath, null, default, default, null, null);
         gm.Seam.DownloadsCleared = () => cleared++;
-        gm.Seam.ScriptHostShutDown = () => shut++;
+        gm.Seam.ScriptHostShutDown = () => { shut++; pathsLeftAtShutDown = runner.m_BindInfos.Count; };
         gm.RepairClient();
         Assert.Equal(GameManager.State.Playing, gm.m_CurState);
         w.Step(10, 0.05f);
         Assert.Equal(2, cleared);
         Assert.Equal(1, shut);
+        // The runner's paths went before the script host.
+        Assert.Equal(0, pathsLeftAtShutDown);
+        Assert.True(path.IsDestroyed);
         Assert.Equal(GameManager.State.Playing, GameManager.Instance.m_CurState);
         Assert.Equal(2, w.States.Count(s => s == "PreInit"));
     }

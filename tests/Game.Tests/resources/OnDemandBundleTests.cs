@@ -82,4 +82,32 @@ public class OnDemandBundleTests
         w.RunUntil(() => got.Count == 2, what: "the second load");
         Assert.IsType<Prefab>(got[1]);
     }
+
+    [Fact]
+    public void A_bundle_that_the_patch_queue_is_writing_loads_once_the_queue_has_put_it_in_place()
+    {
+        using var w = new HotUpdateWorld();
+        w.Loop.AddSystem(FramePhase.Input, new LaunchTicks());
+        var manager = Start(w);
+        var entry = w.RemoteRes().bundles.Single(b => b.name == "ui_main");
+        var hold = w.Server.Faults.Add("/assets/bundles/ui_main", Fault.Stall(), times: 1);
+        var ends = new List<bool>();
+        var queue = PatchMgr.Instance;
+        queue.AddDownLoad(ConfigManager.Instance.GetRemoteUrl("bundles/ui_main"), w.Data("bundles/ui_main"), entry.size, entry.crc);
+        queue.OnDownloadOverCallback = ends.Add;
+        queue.StartAll();
+        w.RunUntil(() => hold.Stalled.IsCompleted, what: "the queue's held transfer");
+
+        var got = new List<object?>();
+        manager.LoadAssetAsync("assets/_pkgres/ui/main/mainview.prefab", typeof(Prefab), (asset, data) => got.Add(asset), null, null);
+        w.RunFrames(60);
+        Assert.Empty(got);
+        Assert.Contains(w.Logs, l => l.text.StartsWith("Download of ") && l.text.EndsWith("ui_main waits: another download writes it"));
+
+        hold.Release();
+        w.RunUntil(() => got.Count == 1, what: "the load after the queue's download");
+        Assert.IsType<Prefab>(got[0]);
+        Assert.Equal([true], ends);
+        Assert.Equal(1, w.Server.Log.Count("/assets/bundles/ui_main"));
+    }
 }

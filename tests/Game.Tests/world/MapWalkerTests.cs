@@ -6,7 +6,7 @@ namespace Game.Tests.world;
 
 public class MapWalkerTests
 {
-    // Models and scripts write into one journal, a Lua list, so their order shows.
+    // The scripts' move and stop functions write into a Lua list.
     private sealed class Journal : IDisposable
     {
         public readonly LuaState Lua = new();
@@ -24,20 +24,6 @@ public class MapWalkerTests
         }
 
         public void Dispose() => Lua.Dispose();
-    }
-
-    private sealed class ModelRecorder(Journal journal) : IWalkerModel
-    {
-        private bool _moving;
-        public bool m_Moving
-        {
-            get => _moving;
-            set
-            {
-                _moving = value;
-                journal.Note(value ? "model moves" : "model stands");
-            }
-        }
     }
 
     private static NavMeshData Ground(float size = 40)
@@ -61,7 +47,7 @@ public class MapWalkerTests
 
 
     [Fact]
-    public void Motion_starts_and_stops_reach_the_models_and_the_scripts_in_order()
+    public void Motion_starts_and_stops_reach_the_models_and_the_scripts_hear_each_change_once()
     {
         using var w = new GameWorld();
         Ground();
@@ -69,19 +55,28 @@ public class MapWalkerTests
         using var journal = new Journal();
         walker.m_LuaMoveFunc = journal.Lua.GetFunction("OnMove");
         walker.m_LuaStopFunc = journal.Lua.GetFunction("OnStop");
+        var body = new SceneObject("Body");
+        body.Node.SetParent(walker.Node, false);
+        var model = body.AddComponent<Model>();
+        var mount = new SceneObject("Mount").AddComponent<Model>();
         w.Step();
-        walker.m_MoveModels = [new ModelRecorder(journal)];
-        Assert.Equal(["model stands"], journal.Take());
+        model.m_Moving = true;
+        walker.m_MoveModels = [model, null, mount];
+        Assert.False(model.m_Moving);
+        Assert.Empty(journal.Take());
 
         walker.Path2Pos(15, 0, 5);
         Assert.True(walker.m_Pathing);
-        Assert.Equal(["model moves", "script move"], journal.Take());
+        Assert.True(model.m_Moving && mount.m_Moving);
+        Assert.Equal(["script move"], journal.Take());
 
         // 10 units at 4 a second take 75 frames; the walker counts the last tenth of a unit as there.
         w.Step(73, 1f / 30);
         Assert.Empty(journal.Take());
+        Assert.True(model.m_Moving);
         w.Step(3, 1f / 30);
-        Assert.Equal(["model stands", "script stop"], journal.Take());
+        Assert.Equal(["script stop"], journal.Take());
+        Assert.False(model.m_Moving || mount.m_Moving);
         Assert.False(walker.m_Pathing);
 
         // Close to where it stands: nothing starts.
@@ -92,13 +87,15 @@ public class MapWalkerTests
         walker.Path2Pos(5, 0, 5);
         walker.StopPath();
         walker.StopPath();
-        Assert.Equal(["model moves", "script move", "model stands", "script stop", "model stands"], journal.Take());
+        Assert.Equal(["script move", "script stop"], journal.Take());
+        Assert.False(model.m_Moving);
 
         // A recycled walker reports nothing while it is made ready.
         walker.Path2Pos(20, 0, 20);
         journal.Take();
         walker.Recycle();
         Assert.Empty(journal.Take());
+        Assert.True(model.m_Moving);
         Assert.False(walker.m_NavMeshAgent.Enabled);
         Assert.Null(walker.m_MoveModels);
     }

@@ -2,6 +2,7 @@
 local Config = require "game.config"
 local Notice = require "game.notice"
 local Shop = require "game.shop"
+local Character = require "game.character"
 
 local M = {}
 
@@ -33,7 +34,10 @@ function M.show()
   M.say("Greeting", M.greeting())
   Notice.show(M.say)
   local root = Engine.SceneObject.Find("UIRoot")
-  if root ~= nil then Shop.prepare(root.Node) end
+  if root ~= nil then
+    Shop.prepare(root.Node)
+    Character.prepare(root.Node)
+  end
 end
 
 return M
