@@ -3,6 +3,7 @@ local Config = require "game.config"
 local Strings = require "game.strings"
 local Login = require "game.login"
 local Character = require "game.character"
+local World = require "game.world"
 
 function Init()
   print(Strings.format("[main] Init, content {1}", Config.version))
@@ -10,11 +11,29 @@ end
 
 function Main()
   Login.show()
+  World.prepare(Login.view)
 end
 
--- Per frame: the character screen turns its hero.
-function Update(dt)
-  Character.update(dt or 0)
+-- Per frame (the host passes no argument; the frame time is the bridge's): the character screen turns its hero; the
+-- world moves its camera, patrols and maps.
+function Update()
+  local dt = Time.deltaTime or 0
+  Character.update(dt)
+  World.update(dt)
+end
+
+-- The world, for the tour and the window tests: the town from the start button's path, the battle from the notice
+-- board's, and a lit cell of the board.
+function EnterTown()
+  World.enterTown()
+end
+
+function EnterBattle()
+  World.enterBattle()
+end
+
+function HighlightCell(col, row)
+  require("game.world.battle").highlightCell(col, row)
 end
 
 -- The character screen, for the tour and the window tests: open it, pick a dye.

@@ -20,6 +20,9 @@ public sealed class CharacterScreenVisitor : IFrameSystem
     private float _next = -1;
     private int _step;
 
+    /// <summary>Every press is made and its pause over.</summary>
+    public bool Done => _step >= Presses.Length && _next >= 0 && FrameLoop.Current.Time.UnscaledTime >= _next;
+
     public void RunFrame(FrameLoop loop)
     {
         if (!GameManager.HasInstance || GameManager.Instance.m_CurState != GameManager.State.Playing) return;

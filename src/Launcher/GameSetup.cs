@@ -50,7 +50,9 @@ public sealed class GameSetup
         if (options.Unattended)
         {
             loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
-            loop.AddSystem(FramePhase.Input, new CharacterScreenVisitor());
+            var character = new CharacterScreenVisitor();
+            loop.AddSystem(FramePhase.Input, character);
+            loop.AddSystem(FramePhase.Input, new WorldVisitor(() => character.Done));
         }
         loop.Scenes.Register("Main", scene => StartScene.Build(scene, settings.Boot));
         loop.Scenes.Load("Main");

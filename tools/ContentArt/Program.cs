@@ -2,7 +2,8 @@ using ContentArt;
 using Engine;
 
 // Paints the generated images of the package's built-in resources into the first folder, and models the demo's
-// characters into the generated content folder (the second) that the content build lays over content/.
+// characters and builds its map scenes into the generated content folder (the second) that the content build lays
+// over content/.
 if (args.Length is not (1 or 2))
 {
     Console.Error.WriteLine("usage: ContentArt OUTPUT_DIR [GENERATED_CONTENT_DIR]");
@@ -21,6 +22,10 @@ if (font == null)
     return 1;
 }
 var watch = System.Diagnostics.Stopwatch.StartNew();
+if (args.Length == 2)
+{
+    foreach (var scene in ContentArt.Maps.MapArt.Generate(args[1], font)) Console.WriteLine($"ContentArt: map {scene}");
+}
 UpdateArt.Generate(args[0], font);
 Console.WriteLine($"ContentArt: update screen images written to {args[0]} in {watch.Elapsed.TotalSeconds:F1} s");
 return 0;

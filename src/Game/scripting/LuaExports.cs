@@ -39,4 +39,5 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.RaycastHit), "Engine")]
 [assembly: LuaExportType(typeof(Engine.Mesh), "Engine")]
 [assembly: LuaExportType(typeof(Engine.MeshRenderer), "Engine")]
+[assembly: LuaExportType(typeof(Engine.RenderTexture), "Engine")]
 [assembly: LuaValueType(typeof(Engine.Bounds), "Bounds", "center", "size")]
