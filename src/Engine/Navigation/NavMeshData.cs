@@ -130,6 +130,17 @@ public sealed class NavMeshData
         distance = float.MaxValue;
         int best = -1;
         if (PolyCount == 0 || !(maxDistance >= 0)) return -1;
+        // A point on the surface of a polygon is its own nearest point, which most queries are.
+        foreach (int i in _index.At(p.X, p.Z))
+        {
+            ref var poly = ref Polys[i];
+            if (poly.Y == p.Y && poly.ContainsXz(p.X, p.Z) && (areaMask & (1 << poly.Area)) != 0)
+            {
+                nearest = p;
+                distance = 0;
+                return i;
+            }
+        }
         int stamp = NextStamp();
         foreach (int i in _index.Around(p.X, p.Z, maxDistance, PolyCount))
         {
