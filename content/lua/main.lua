@@ -2,8 +2,11 @@
 local Config = require "game.config"
 local Strings = require "game.strings"
 local Login = require "game.login"
+local Lobby = require "game.lobby"
 local Character = require "game.character"
 local World = require "game.world"
+
+local elapsed = 0
 
 function Init()
   print(Strings.format("[main] Init, content {1}", Config.version))
@@ -14,10 +17,12 @@ function Main()
   World.prepare(Login.view)
 end
 
--- Per frame (the host passes no argument; the frame time is the bridge's): the character screen turns its hero; the
--- world moves its camera, patrols and maps.
+-- Per frame (the host passes no argument; the frame time is the bridge's): the lobby keeps its connection, the
+-- character screen turns its hero, the world moves its camera, patrols and maps.
 function Update()
   local dt = Time.deltaTime or 0
+  elapsed = elapsed + dt
+  Lobby.update(Engine.Clock.UnscaledDeltaTime)
   Character.update(dt)
   World.update(dt)
 end

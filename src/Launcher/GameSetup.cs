@@ -27,6 +27,7 @@ public sealed class GameSetup
         profile.PersistentDataPath = Repository.Resolve(root, profile.PersistentDataPath);
         profile.WorkingDirectory = Repository.Resolve(root, profile.WorkingDirectory);
         profile.SharedStoragePath = Repository.Resolve(root, profile.SharedStoragePath);
+        profile.PickedPhoto = Repository.Resolve(root, profile.PickedPhoto);
         foreach (var dir in new[] { profile.AppDataPath, profile.PersistentDataPath, profile.WorkingDirectory })
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
@@ -39,6 +40,7 @@ public sealed class GameSetup
             var activity = new SimulatedActivity(nameof(SdkType.orvani), initDelayFrames: 15);
             PhoneJava.CurrentActivity = activity;
             loop.AddSystem(FramePhase.Input, activity);
+            PhoneJava.Classes[SimulatedPhotoPicker.ClassName] = new SimulatedPhotoPicker(profile.PickedPhoto);
         }
         var faces = FontLocator.FindFaces(Environment.GetEnvironmentVariable("GAME_FONT"));
         if (faces.Length > 0) Font.Default = Font.FromFiles(faces);

@@ -67,6 +67,7 @@ internal sealed class MarshalClassifier
             case "System.Numerics.Vector3": return new MarshalType(MarshalKind.Vector3);
             case "System.Numerics.Vector4": return new MarshalType(MarshalKind.Vector4);
             case "System.Numerics.Quaternion": return new MarshalType(MarshalKind.Quaternion);
+            case "System.Text.Json.Nodes.JsonObject": return new MarshalType(MarshalKind.Json);
         }
         if (_valueTypes.Contains(type)) return new MarshalType(MarshalKind.ValueType);
         if (type.IsGenericType)
@@ -76,6 +77,14 @@ internal sealed class MarshalClassifier
             {
                 return Classify(type.TypeArguments[0]).IsBindable
                     ? new MarshalType(MarshalKind.List, type.TypeArguments[0])
+                    : new MarshalType(MarshalKind.Unsupported);
+            }
+            if (definition is "System.Collections.Generic.Dictionary<TKey, TValue>" or "System.Collections.Generic.IDictionary<TKey, TValue>"
+                or "System.Collections.Generic.IReadOnlyDictionary<TKey, TValue>")
+            {
+                var key = Classify(type.TypeArguments[0]).Kind;
+                return key is MarshalKind.String or MarshalKind.Number && Classify(type.TypeArguments[1]).IsBindable
+                    ? new MarshalType(MarshalKind.Map, type.TypeArguments[1], type.TypeArguments[0])
                     : new MarshalType(MarshalKind.Unsupported);
             }
         }

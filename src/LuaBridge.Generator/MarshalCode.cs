@@ -22,18 +22,21 @@ internal sealed class MarshalCode
 
     public MarshalKind KindOf(ITypeSymbol type) => _classifier.Classify(type).Kind;
 
+    /// <summary>The element type of an array or list, the value type of a map.</summary>
+    public ITypeSymbol ElementOf(ITypeSymbol type) => _classifier.Classify(type).Element!;
+
     public static string TypeName(ITypeSymbol type) => type.ToDisplayString(FullyQualified);
 
     public static string Literal(string text) => SymbolDisplay.FormatLiteral(text, true);
 
     /// <summary>Kinds whose reading takes the interpreter object (references, tables, conversions).</summary>
     public static bool ReadNeedsState(MarshalKind kind) => kind is MarshalKind.Any or MarshalKind.Function or MarshalKind.Table
-        or MarshalKind.Delegate or MarshalKind.ValueType or MarshalKind.Array or MarshalKind.List or MarshalKind.Convert;
+        or MarshalKind.Delegate or MarshalKind.ValueType or MarshalKind.Array or MarshalKind.List or MarshalKind.Map or MarshalKind.Convert;
 
     /// <summary>Kinds whose pushing takes the interpreter object (userdata, value tables, collections).</summary>
     public static bool PushNeedsState(MarshalKind kind) => kind is MarshalKind.Object or MarshalKind.Any or MarshalKind.Function
         or MarshalKind.Table or MarshalKind.Delegate or MarshalKind.Vector2 or MarshalKind.Vector3 or MarshalKind.Vector4
-        or MarshalKind.Quaternion or MarshalKind.ValueType or MarshalKind.Array or MarshalKind.List or MarshalKind.Convert;
+        or MarshalKind.Quaternion or MarshalKind.ValueType or MarshalKind.Array or MarshalKind.List or MarshalKind.Map or MarshalKind.Convert;
 
     /// <summary>Reads argument <paramref name="arg"/> of <paramref name="method"/> at stack index <paramref name="index"/>, raising a Lua argument error when it does not fit.</summary>
     public string Check(ITypeSymbol type, string index, string method, int arg)
@@ -62,6 +65,8 @@ internal sealed class MarshalCode
             MarshalKind.ValueType => $"{_valueTypes[type].BindingClassName}.Check(state, L, {index}, {name}, {arg})",
             MarshalKind.Array => $"LuaMarshal.CheckArray<{TypeName(marshal.Element!)}>(state, L, {index}, {name}, {arg})",
             MarshalKind.List => $"LuaMarshal.CheckList<{TypeName(marshal.Element!)}>(state, L, {index}, {name}, {arg})",
+            MarshalKind.Map => $"LuaMarshal.CheckMap<{TypeName(marshal.Key!)}, {TypeName(marshal.Element!)}>(state, L, {index}, {name}, {arg})",
+            MarshalKind.Json => $"LuaMarshal.CheckJsonObject(L, {index}, {name}, {arg})",
             MarshalKind.Convert => $"LuaMarshal.CheckConvert<{typeName}>(state, L, {index}, {name}, {arg})",
             _ => "default",
         };
@@ -88,6 +93,8 @@ internal sealed class MarshalCode
             MarshalKind.ValueType => $"{_valueTypes[type].BindingClassName}.Push(state, L, {expression});",
             MarshalKind.Array => $"LuaMarshal.PushArray<{TypeName(marshal.Element!)}>(state, L, {expression});",
             MarshalKind.List => $"LuaMarshal.PushList<{TypeName(marshal.Element!)}>(state, L, {expression});",
+            MarshalKind.Map => $"LuaMarshal.PushMap<{TypeName(marshal.Key!)}, {TypeName(marshal.Element!)}>(state, L, {expression});",
+            MarshalKind.Json => $"LuaMarshal.PushJson(L, {expression});",
             _ => $"LuaMarshal.PushObject(state, L, {expression});",
         };
     }
@@ -104,7 +111,7 @@ internal sealed class MarshalCode
             MarshalKind.String or MarshalKind.Bytes => $"LuaMarshal.IsString(L, {index})",
             MarshalKind.Object => $"LuaMarshal.IsObject<{TypeName(type)}>(L, {index})",
             MarshalKind.Function or MarshalKind.Delegate => $"LuaMarshal.IsFunction(L, {index})",
-            MarshalKind.Table or MarshalKind.Array or MarshalKind.List => $"LuaMarshal.IsTable(L, {index})",
+            MarshalKind.Table or MarshalKind.Array or MarshalKind.List or MarshalKind.Map or MarshalKind.Json => $"LuaMarshal.IsTable(L, {index})",
             MarshalKind.Vector2 or MarshalKind.Vector3 or MarshalKind.Vector4 or MarshalKind.Quaternion or MarshalKind.ValueType => $"LuaMarshal.IsValueTable(L, {index})",
             _ => "true",
         };

@@ -24,5 +24,7 @@ internal enum MarshalKind
     ValueType,
     Array,
     List,
+    Map,
+    Json,
     Convert,
 }

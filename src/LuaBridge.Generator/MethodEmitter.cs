@@ -77,6 +77,11 @@ internal sealed class MethodEmitter
         return MarshalCode.PushNeedsState(_code.KindOf(method.ReturnType));
     }
 
+    // A table handed in for an array or a list the method may change (not a read-only list) gets the changes back.
+    private bool WritesBack(IParameterSymbol p) =>
+        p.RefKind == RefKind.None && !p.IsParams && _code.KindOf(p.Type) is MarshalKind.Array or MarshalKind.List
+        && p.Type.OriginalDefinition.ToDisplayString() != "System.Collections.Generic.IReadOnlyList<T>";
+
     /// <summary>How many arguments a script passes: out parameters come back as results instead.</summary>
     public static int LuaArity(IMethodSymbol method) => method.Parameters.Count(p => p.RefKind != RefKind.Out);
 
@@ -112,6 +117,7 @@ internal sealed class MethodEmitter
     {
         var args = new List<string>();
         var pushes = new List<string>();
+        var writeBacks = new List<string>();
         var position = 0;
         for (var i = 0; i < method.Parameters.Length; i++)
         {
@@ -139,6 +145,7 @@ internal sealed class MethodEmitter
                 pushes.Add(_code.Push(p.Type, local));
             }
             else args.Add(local);
+            if (WritesBack(p)) writeBacks.Add($"LuaMarshal.WriteBack<{MarshalCode.TypeName(_code.ElementOf(p.Type))}>(state, L, {index}, {local});");
         }
         var argList = string.Join(", ", args);
         var owner = MarshalCode.TypeName(method.ContainingType);
@@ -157,8 +164,9 @@ internal sealed class MethodEmitter
             else
             {
                 sb.AppendLine($"{indent}var r = {target}({argList});");
-                sb.AppendLine($"{indent}{_code.Push(method.ReturnType, "r")}");
             }
+            foreach (var writeBack in writeBacks) sb.AppendLine(indent + writeBack);
+            if (!method.ReturnsVoid) sb.AppendLine($"{indent}{_code.Push(method.ReturnType, "r")}");
         }
         foreach (var push in pushes) sb.AppendLine(indent + push);
         sb.AppendLine($"{indent}return {ResultCount(method, constructor)};");

@@ -29,6 +29,7 @@ public sealed class LuaFunction : LuaRef
 
     public bool Call()
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try { return Run(L, top, 0, 0); }
         finally { lua_settop(L, top); }
@@ -36,6 +37,7 @@ public sealed class LuaFunction : LuaRef
 
     public bool Call<T1>(T1 a)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {
@@ -47,6 +49,7 @@ public sealed class LuaFunction : LuaRef
 
     public bool Call<T1, T2>(T1 a, T2 b)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {
@@ -59,6 +62,7 @@ public sealed class LuaFunction : LuaRef
 
     public bool Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {
@@ -70,8 +74,23 @@ public sealed class LuaFunction : LuaRef
         finally { lua_settop(L, top); }
     }
 
+    /// <summary>Calls with two values and bytes that arrive as a Lua string, without an array of their own.</summary>
+    public bool Call<T1, T2>(T1 a, T2 b, ReadOnlySpan<byte> bytes)
+    {
+        var L = Begin(out var top);
+        try
+        {
+            LuaMarshal.Push(State, L, a);
+            LuaMarshal.Push(State, L, b);
+            LuaMarshal.PushBytes(L, bytes);
+            return Run(L, top, 3, 0);
+        }
+        finally { lua_settop(L, top); }
+    }
+
     public bool Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {
@@ -87,6 +106,7 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls and converts the first result; default when the call fails (logged).</summary>
     public TResult? Invoke<TResult>()
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try { return Run(L, top, 0, 1) ? LuaMarshal.To<TResult>(State, L, -1) : default; }
         finally { lua_settop(L, top); }
@@ -94,6 +114,7 @@ public sealed class LuaFunction : LuaRef
 
     public TResult? Invoke<T1, TResult>(T1 a)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {
@@ -105,6 +126,7 @@ public sealed class LuaFunction : LuaRef
 
     public TResult? Invoke<T1, T2, TResult>(T1 a, T2 b)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {
@@ -117,6 +139,7 @@ public sealed class LuaFunction : LuaRef
 
     public TResult? Invoke<T1, T2, T3, TResult>(T1 a, T2 b, T3 c)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {
@@ -131,6 +154,7 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls with any arguments and returns every result, or null when the call failed (logged).</summary>
     public object?[]? CallWithResults(params object?[] args)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {

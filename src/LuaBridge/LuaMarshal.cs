@@ -9,7 +9,7 @@ namespace LuaBridge;
 
 /// <summary>Moves values between the Lua stack and C#; generated bindings call these.</summary>
 /// <remarks>Only raw table access is used here, so no script metamethod can raise an error through a managed frame.</remarks>
-public static unsafe class LuaMarshal
+public static unsafe partial class LuaMarshal
 {
     public static string TypeName(nint L, int idx) => lua_type(L, idx) switch
     {

@@ -26,6 +26,7 @@ public sealed unsafe partial class LuaState
     public void Tick(float deltaTime, int frame)
     {
         var L = Enter();
+        using var call = BeginCall();
         var top = lua_gettop(L);
         PushTraceback();
         PushFrameEntry(ref _updateRef, "update"u8);
@@ -39,6 +40,7 @@ public sealed unsafe partial class LuaState
     public void LateTick()
     {
         var L = Enter();
+        using var call = BeginCall();
         var top = lua_gettop(L);
         PushTraceback();
         PushFrameEntry(ref _lateRef, "late"u8);
@@ -50,6 +52,7 @@ public sealed unsafe partial class LuaState
     public void FixedTick(float fixedDeltaTime)
     {
         var L = Enter();
+        using var call = BeginCall();
         var top = lua_gettop(L);
         PushTraceback();
         PushFrameEntry(ref _fixedRef, "fixed"u8);

@@ -32,8 +32,8 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>The raw lua_State of the main thread.</summary>
     public nint Handle => _L;
 
-    /// <summary>False once disposed.</summary>
-    public bool IsAlive => _L != 0;
+    /// <summary>False once disposed, and from the moment a disposal waits for the running call to return.</summary>
+    public bool IsAlive => _L != 0 && !_closeRequested;
 
     /// <summary>The directories given to <see cref="AddSearchPath"/>, in search order.</summary>
     public IReadOnlyList<string> SearchPaths => _searchPaths;
@@ -193,6 +193,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool Run(string code, string chunkName, Action? pushArg = null)
     {
         var L = Enter();
+        using var call = BeginCall();
         var top = lua_gettop(L);
         try
         {
@@ -233,6 +234,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public object?[] DoStringResults(string code, string chunkName = "=[string]")
     {
         var L = Enter();
+        using var call = BeginCall();
         var top = lua_gettop(L);
         try
         {
@@ -297,6 +299,7 @@ public sealed unsafe partial class LuaState : IDisposable
             Report(LuaLogLevel.Error, $"cannot open Lua chunk '{name}': the loader declined it and it is in none of the search paths ({string.Join(", ", _searchPaths)})");
             return false;
         }
+        using var call = BeginCall();
         var top = lua_gettop(L);
         try
         {
@@ -318,6 +321,7 @@ public sealed unsafe partial class LuaState : IDisposable
     internal bool DoFile(string name, byte[] code)
     {
         var L = Enter();
+        using var call = BeginCall();
         var top = lua_gettop(L);
         try
         {
@@ -419,6 +423,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public object? Require(string name)
     {
         var L = Enter();
+        using var call = BeginCall();
         var top = lua_gettop(L);
         try
         {
@@ -485,6 +490,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private bool OpenLoaded(string name, nint open, bool wrapped)
     {
         var L = Enter();
+        using var call = BeginCall();
         var top = lua_gettop(L);
         try
         {
@@ -596,6 +602,8 @@ public sealed unsafe partial class LuaState : IDisposable
     public void Collect()
     {
         var L = Enter();
+        // Finalizers of script objects run here.
+        using var call = BeginCall();
         lua_gc(L, LUA_GCCOLLECT, 0);
     }
 
@@ -621,18 +629,6 @@ public sealed unsafe partial class LuaState : IDisposable
             lua_pop(L, 1);
         }
         return count;
-    }
-
-    public void Dispose()
-    {
-        if (_L == 0) return;
-        Enter();
-        DrainReleases();
-        var L = _L;
-        lua_close(L);
-        _L = 0;
-        DisposeObjects();
-        if (_self.IsAllocated) _self.Free();
     }
 
     internal static string AssemblyResource(Assembly asm, string name)

@@ -38,6 +38,44 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
+    public void Message_schemas_become_descriptor_sets_in_the_lua_package_and_the_server_list_names_the_game_server()
+    {
+        _f.WriteSmallContent();
+        _f.Write("proto/common.proto", "syntax = \"proto3\"; package demo; message Hero { string name = 1; }");
+        _f.Write("proto/game.proto", "syntax = \"proto3\"; package demo; import \"common.proto\"; message Party { repeated Hero heroes = 1; int32 gold = 2; }");
+        _f.Write("v2/proto/game.proto", "syntax = \"proto3\"; package demo; import \"common.proto\"; message Party { repeated Hero heroes = 1; int64 gold = 2; }");
+        _f.Write("info.json", "{\"server_list\":[{\"id\":1,\"name\":\"晨曦之谷\",\"host\":\"old\",\"port\":1}]}");
+        _f.Settings.Servers.GameServer = "127.0.0.1:23456";
+        _f.Build();
+
+        var script = LuaScript.CreataFrom(Path.Combine(Package, "luas/data.ab"))!;
+        // The set carries its import, so the scripts' "pb" loads it on its own.
+        using (var lua = new LuaBridge.LuaState())
+        {
+            LuaBridge.Modules.LuaModules.OpenProtobuf(lua);
+            lua["set"] = script.RequireLua("proto/game");
+            var r = lua.DoStringResults("local pb = require 'pb' pb.load(set) local t = pb.decode('demo.Party', pb.encode('demo.Party', { heroes = { { name = 'aki' } }, gold = 5 })) return t.heroes[1].name, t.gold");
+            Assert.Equal(new object?[] { "aki", 5.0 }, r);
+        }
+        Assert.NotNull(script.RequireLua("proto/common"));
+        var remote = ResConfig.LoadFromPath(Path.Combine(Server("assets"), "res.json"));
+        Assert.Contains(remote.luas, l => l.name == "proto.game.ab");
+        Assert.DoesNotContain(remote.luas, l => l.name == "proto.common.ab");
+
+        var entry = JsonNode.Parse(File.ReadAllText(Path.Combine(Package, "builtin", "info.json")))!["server_list"]![0]!;
+        Assert.Equal(("127.0.0.1", 23456, "晨曦之谷"), (entry["host"]!.GetValue<string>(), entry["port"]!.GetValue<int>(), entry["name"]!.GetValue<string>()));
+    }
+
+    [Fact]
+    public void A_schema_that_does_not_compile_fails_the_build_naming_the_file_and_line()
+    {
+        _f.WriteSmallContent();
+        _f.Write("proto/broken.proto", "syntax = \"proto3\";\nmessage Broken { int32 = 1; }");
+        var e = Assert.Throws<InvalidDataException>(() => _f.Build());
+        Assert.Contains("broken.proto does not compile: line 2", e.Message);
+    }
+
+    [Fact]
     public void Every_manifest_entry_carries_the_size_and_crc_of_the_file_it_names()
     {
         _f.WriteSmallContent();

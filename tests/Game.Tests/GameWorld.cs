@@ -24,6 +24,7 @@ public class GameWorld : IDisposable
             AppDataPath = Path.Combine(Dir, "app", "Assets"),
             PackageDataPath = Path.Combine(Dir, "package"),
             WorkingDirectory = Path.Combine(Dir, "work"),
+            SharedStoragePath = Path.Combine(Dir, "shared"),
         };
         Directory.CreateDirectory(profile.WorkingDirectory);
         Loop = new FrameLoop(profile, Clock);

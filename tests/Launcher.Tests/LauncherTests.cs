@@ -75,4 +75,20 @@ public class LauncherTests
             GameConst.ResetPaths();
         }
     }
+
+    [Fact]
+    public void The_simulated_phone_answers_the_photo_picker_with_the_profiles_photo()
+    {
+        var game = GameSetup.Create(new LaunchOptions { Profile = "android" }, new ManualClock());
+        try
+        {
+            var picker = Assert.IsType<SimulatedPhotoPicker>(PhoneJava.Classes[SimulatedPhotoPicker.ClassName]);
+            Assert.True(File.Exists(picker.PhotoPath), picker.PhotoPath);
+            Assert.Equal(game.Profile.PickedPhoto, picker.PhotoPath);
+        }
+        finally
+        {
+            GameConst.ResetPaths();
+        }
+    }
 }

@@ -264,4 +264,19 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(false, r[0]);
         Assert.Contains("':'", (string)r[1]!);
     }
+
+    [Theory]
+    [InlineData("local d = Test.Calc.Doubled({ a = 1, b = 2 }) return d.a + d.b", "6")]
+    [InlineData("local m = Test.Calc.NumberKeys() local n = 0 for _ in pairs(m) do n = n + 1 end return n, m[1]", "1,one")]
+    [InlineData("local t = Test.Calc.Tagged({ name = 'x', list = { 1, 2, { deep = 'y' } }, empty = {} }) return t.tagged, t.name, t.list[3].deep, next(t.empty)", "True,x,y,")]
+    [InlineData("local t = { 'old1', 'old2', 'old3', 'old4' } Test.Calc.Fill(t, 2) return #t, t[1], t[2], t[3]", "2,item1,item2,")]
+    [InlineData("local t = { 1, 2, 3 } Test.Calc.Reverse(t) return t[1], t[3]", "3,1")]
+    [InlineData("return pcall(Test.Calc.Doubled, { a = 'many' })", "False,bad argument #1 to 'Test.Calc.Doubled' (number expected, got string)")]
+    [InlineData("local t = {} t.self = t return pcall(Test.Calc.Tagged, t)", "False,bad argument #1 to 'Test.Calc.Tagged' (table nested deeper than 64 levels, or holding itself)")]
+    [InlineData("return pcall(Test.Calc.Tagged, { f = print })", "False,bad argument #1 to 'Test.Calc.Tagged' (a function has no JSON form)")]
+    [InlineData("return pcall(Test.Calc.Tagged, { n = 0 / 0 })", "False,bad argument #1 to 'Test.Calc.Tagged' (JSON has no number NaN)")]
+    public void Maps_and_json_objects_are_tables_and_a_filled_collection_reaches_the_callers_table(string chunk, string expected)
+    {
+        Assert.Equal(expected, string.Join(",", _f.Lua.DoStringResults(chunk)));
+    }
 }

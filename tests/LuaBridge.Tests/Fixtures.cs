@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using LuaBridge;
 using LuaBridge.Tests;
 
@@ -76,6 +77,28 @@ public static class Calc
     public static string ThingName(SceneThing t) => t.Name;
     public static int? Maybe(int? x) => x;
     public static bool IsDog(Animal a, bool flag) => flag && a is Dog;
+    public static Dictionary<string, int> Doubled(IReadOnlyDictionary<string, int> counts) => counts.ToDictionary(kv => kv.Key, kv => kv.Value * 2);
+    public static Dictionary<double, string> NumberKeys() => new() { [double.NaN] = "nan", [1] = "one" };
+    public static JsonObject Tagged(JsonObject o)
+    {
+        o["tagged"] = true;
+        return o;
+    }
+    // At most a few items, so that the fuzzer's huge counts stay small.
+    public static void Fill(List<string> into, int n)
+    {
+        into.Clear();
+        for (var i = 1; i <= Math.Min(n, 8); i++) into.Add("item" + i);
+    }
+    public static void Reverse(int[] xs) => Array.Reverse(xs);
+}
+
+/// <summary>Lets a script reach back into the test's own code in the middle of a call.</summary>
+[LuaExport("Test")]
+public static class Outside
+{
+    public static Action? Hook;
+    public static void Run() => Hook?.Invoke();
 }
 
 [LuaExport("Test")]

@@ -152,4 +152,17 @@ public sealed class LuaStateTests : IDisposable
         s.Dispose();
         Assert.False(s.IsAlive);
     }
+
+    [Theory]
+    [InlineData("local p = newproxy(true) getmetatable(p).__gc = function() error('boom') end p = nil")]
+    [InlineData("local ffi = require('ffi') local c = ffi.gc(ffi.new('int[1]'), function() error('boom') end) c = nil")]
+    public void A_script_finalizer_that_fails_is_logged_and_the_host_goes_on(string chunk)
+    {
+        _f.Run(chunk);
+        // Collections inside API calls from managed code, where an error would have nowhere to go.
+        for (int i = 0; i < 20_000; i++) _f.Lua["k" + (i % 50)] = new string('x', 64 + i % 64);
+        _f.Lua.Collect();
+        Assert.Contains(_f.Errors, e => e.StartsWith("error in a finalizer: ") && e.Contains("boom"));
+        Assert.Equal(2.0, _f.Eval("1 + 1"));
+    }
 }

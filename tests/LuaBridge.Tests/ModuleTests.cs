@@ -111,33 +111,6 @@ public sealed class ModuleTests : IDisposable
         Assert.Contains(message, (string)r[1]!);
     }
 
-    [Theory]
-    [InlineData("pb")]
-    [InlineData("protobuf.c")]
-    public void Protobuf_wire_format_round_trips_fields(string module)
-    {
-        var r = _f.Lua.DoStringResults($$"""
-            local pb = require '{{module}}'
-            local bytes = pb.encode({
-              { 1, 'varint', 150 }, { 2, 'bytes', 'te\0st' }, { 3, 'fixed32', 7 },
-              { 4, 'fixed64', 9 }, { 5, 'sint', -3 }, { 6, 'double', 2.5 },
-            })
-            local f = pb.decode(bytes)
-            local b1, b2, b3 = bytes:byte(1, 3)
-            return b1, b2, b3, #f, f[1].n, f[1].value, f[2].value, f[3].wire, f[3].value, f[4].value,
-                   pb.unzigzag(f[5].value), f[6].wire, pb.readvarint(pb.varint(300))
-            """);
-        Assert.Equal(new object?[] { 8.0, 150.0, 1.0, 6.0, 1.0, 150.0, "te\0st", 5.0, 7.0, 9.0, -3.0, 1.0, 300.0, 3.0 }, r);
-    }
-
-    [Fact]
-    public void Protobuf_decode_rejects_truncated_input()
-    {
-        var r = _f.Lua.DoStringResults("return pcall(require('pb').decode, '\\018\\010abc')");
-        Assert.Equal(false, r[0]);
-        Assert.Contains("past the end", (string)r[1]!);
-    }
-
     [Fact]
     public void Bit_and_ffi_are_luajits_own()
     {

@@ -69,7 +69,7 @@ internal static class ContentBuild
             File.WriteAllText(Path.Combine(outDir, InputStamp.FileName), stamp + "\n");
 
             return new BuildResult(false, first.Version.Version, second.Version.Version,
-                packageRes.files.Count, first.LuaSources.Count, serverRes.files.Count, patches, folders, watch.ElapsedMilliseconds,
+                packageRes.files.Count, first.LuaSources.Count + first.ProtoSets.Count, serverRes.files.Count, patches, folders, watch.ElapsedMilliseconds,
                 packageRes.bundles.Count, serverRes.bundles.Count, bundleKey != null, environments);
         }
         finally
@@ -82,6 +82,7 @@ internal static class ContentBuild
     {
         var script = new LuaScript();
         foreach (var (name, file) in version.LuaSources) script.luaDict[name] = LuaScript.MakeEntry(name, File.ReadAllBytes(file));
+        foreach (var (name, bytes) in version.ProtoSets) script.luaDict[name] = LuaScript.MakeEntry(name, bytes);
         return script.GetEncryptByte();
     }
 
@@ -100,8 +101,9 @@ internal static class ContentBuild
 
         var builtin = Path.Combine(package, ContentSource.BuiltinFolder);
         Directory.CreateDirectory(builtin);
-        foreach (var doc in new[] { BundleConst.gjbFile, BundleConst.configFile, BundleConst.infoFile })
+        foreach (var doc in new[] { BundleConst.gjbFile, BundleConst.configFile })
             File.WriteAllText(Path.Combine(builtin, doc), CheckedObject(Path.Combine(contentDir, doc)));
+        File.WriteAllText(Path.Combine(builtin, BundleConst.infoFile), InfoDocument(Path.Combine(contentDir, BundleConst.infoFile)));
         var extra = Path.Combine(contentDir, ContentSource.BuiltinFolder);
         if (Directory.Exists(extra)) CopyTree(extra, builtin);
         return res;
@@ -125,9 +127,18 @@ internal static class ContentBuild
             patches++;
         }
 
+        foreach (var (name, bytes) in second.ProtoSets)
+        {
+            if (first.ProtoSets.TryGetValue(name, out var old) && old.AsSpan().SequenceEqual(bytes)) continue;
+            var patchName = name.Replace('/', '.') + ".ab";
+            if (!patchNames.Add(patchName)) throw new InvalidDataException($"two Lua modules give the patch file {patchName}");
+            res.luas.Add(WriteLua(tree, BundleConst.LuaPatchPath + "/" + patchName, patchName, 0, LuaScript.GetEncryptPatch(LuaScript.MakeEntry(name, bytes))));
+            patches++;
+        }
+
         foreach (var (logical, source) in second.Files) res.files.Add(WriteFile(tree, logical, source, second.Restypes.For(logical)));
         second.Version.SaveToPath(Path.Combine(tree, "version.json"));
-        var info = CheckedObject(second.InfoFile);
+        var info = InfoDocument(second.InfoFile);
         foreach (var language in Languages) File.WriteAllText(Path.Combine(tree, language + BundleConst.infoFile), info);
         File.Copy(second.OnlineUpdateFile, Path.Combine(tree, "onlineupdate.txt"));
         return (res, patches);
@@ -164,6 +175,26 @@ internal static class ContentBuild
             throw new InvalidDataException($"{path} does not parse: {e.Message}", e);
         }
         return text;
+    }
+
+    // The info document's server list names the game server of the settings, so that overriding its address moves both.
+    private static string InfoDocument(string path)
+    {
+        var text = CheckedObject(path);
+        var doc = (JsonObject)JsonNode.Parse(text)!;
+        if (doc["server_list"] is not JsonArray { Count: > 0 }) return text;
+        var address = BuildSettings.Current.Servers.GameServer;
+        int colon = address?.LastIndexOf(':') ?? -1;
+        if (colon <= 0 || !int.TryParse(address![(colon + 1)..], out int port)) throw new InvalidDataException($"servers.gameServer \"{address}\" of the settings is not host:port");
+        if (doc["server_list"] is JsonArray list)
+        {
+            foreach (var entry in list.OfType<JsonObject>())
+            {
+                entry["host"] = address[..colon];
+                entry["port"] = port;
+            }
+        }
+        return doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
 
     internal static void CopyTree(string from, string to)

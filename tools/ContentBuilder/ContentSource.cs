@@ -24,6 +24,7 @@ internal static class ContentSource
         {
             Version = ReadVersion(Path.Combine(contentDir, "version.json")),
             LuaSources = Sources(Path.Combine(contentDir, LuaFolder)),
+            ProtoSets = Protos(Path.Combine(contentDir, ProtoStep.Folder), null, null),
             Files = PlainFiles(Path.Combine(contentDir, FilesFolder)),
             Restypes = ReadRestypes(Path.Combine(contentDir, "restype.json")) ?? RestypeRules.Default,
             InfoFile = Required(Path.Combine(contentDir, BundleConst.infoFile)),
@@ -60,6 +61,7 @@ internal static class ContentSource
         {
             Version = ReadVersion(Path.Combine(v2, "version.json")),
             LuaSources = lua,
+            ProtoSets = Protos(Path.Combine(v2, ProtoStep.Folder), Path.Combine(contentDir, ProtoStep.Folder), first.ProtoSets),
             Files = files,
             Restypes = ReadRestypes(Path.Combine(v2, "restype.json")) ?? first.Restypes,
             InfoFile = Optional(Path.Combine(v2, BundleConst.infoFile)) ?? first.InfoFile,
@@ -67,11 +69,22 @@ internal static class ContentSource
             Bundles = new(),
         };
         Fill(second.Bundles, bundles);
+        foreach (var version in new[] { first, second })
+            foreach (var name in version.ProtoSets.Keys)
+                if (version.LuaSources.ContainsKey(name)) throw new InvalidDataException($"the script data {name} clashes with the schema compiled from {name}.proto");
         if (second.Version.MainVersion != first.Version.MainVersion)
             throw new InvalidDataException("both content versions must share the package's MainVersion; a new main version is a new package");
         if (second.Version.CompareVersion(first.Version) <= 0)
             throw new InvalidDataException($"version 2 ({second.Version.Version}) must be newer than version 1 ({first.Version.Version})");
         return (first, second);
+    }
+
+    // A schema of v2/proto replaces the one of the same name; a script data file may not take a compiled schema's name.
+    private static SortedDictionary<string, byte[]> Protos(string folder, string? importsUnder, SortedDictionary<string, byte[]>? under)
+    {
+        var sets = under == null ? new SortedDictionary<string, byte[]>(StringComparer.Ordinal) : new SortedDictionary<string, byte[]>(under, StringComparer.Ordinal);
+        foreach (var (name, bytes) in ProtoStep.Compile(folder, importsUnder)) sets[name] = bytes;
+        return sets;
     }
 
     private static VersionConfig ReadVersion(string path) => VersionConfig.LoadFromString(File.ReadAllText(Required(path)));

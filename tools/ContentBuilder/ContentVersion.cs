@@ -8,6 +8,8 @@ internal sealed class ContentVersion
     public required VersionConfig Version { get; init; }
     /// <summary>Module name → source file.</summary>
     public required SortedDictionary<string, string> LuaSources { get; init; }
+    /// <summary>Module name ("proto/game") → descriptor set compiled from the message schemas, packed beside the Lua.</summary>
+    public required SortedDictionary<string, byte[]> ProtoSets { get; init; }
     /// <summary>Logical path → source file.</summary>
     public required SortedDictionary<string, string> Files { get; init; }
     public required RestypeRules Restypes { get; init; }

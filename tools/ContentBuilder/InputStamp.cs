@@ -33,6 +33,7 @@ internal static class InputStamp
         Text(settings.Servers.IntranetFileServer);
         Text(settings.Servers.IntranetAssetServer);
         Text(settings.Servers.ContentServer);
+        Text(settings.Servers.GameServer);
         Text(string.Join(",", environments));
         // Another signing key makes other signatures, so the trees are built again.
         Text(signingKey ?? "");

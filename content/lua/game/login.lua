@@ -1,6 +1,7 @@
 -- The login screen of the demo: greets the player and names the server.
 local Config = require "game.config"
 local Shop = require "game.shop"
+local Lobby = require "game.lobby"
 local Character = require "game.character"
 
 local M = {}
@@ -31,6 +32,7 @@ function M.show()
   print("[login] " .. M.greeting() .. " " .. Config.server.host .. ":" .. Config.server.port)
   M.view = M.open()
   M.say("Greeting", M.greeting())
+  Lobby.show(M.view)
   local root = Engine.SceneObject.Find("UIRoot")
   if root ~= nil then
     Shop.prepare(root.Node)

@@ -124,10 +124,17 @@ public sealed class Device
         LowMemory?.Invoke();
     }
 
-    /// <summary>Maps a path of the phone's shared storage onto the profile's folder; other paths are unchanged.</summary>
+    /// <summary>
+    /// Maps a path of the phone's shared storage onto the profile's folder (a "shared" folder of the device's data
+    /// when the profile names none, so the simulated phone never writes outside its own folders); other paths are
+    /// unchanged.
+    /// </summary>
     public string MapPath(string path)
     {
-        if (!path.StartsWith(SharedStorageRoot, StringComparison.Ordinal) || string.IsNullOrEmpty(Profile.SharedStoragePath)) return path;
-        return Path.Combine(Profile.SharedStoragePath, path[SharedStorageRoot.Length..]).Replace('\\', '/');
+        if (!path.StartsWith(SharedStorageRoot, StringComparison.Ordinal)) return path;
+        string root = !string.IsNullOrEmpty(Profile.SharedStoragePath) ? Profile.SharedStoragePath
+            : !string.IsNullOrEmpty(Profile.PersistentDataPath) ? Path.Combine(Profile.PersistentDataPath, "shared")
+            : "";
+        return root.Length == 0 ? path : Path.Combine(root, path[SharedStorageRoot.Length..]).Replace('\\', '/');
     }
 }

@@ -49,6 +49,8 @@ public sealed class DeviceProfile
     public string WorkingDirectory { get; set; } = "";
     /// <summary>Directory that stands for the phone's shared storage ("/storage/emulated/0/").</summary>
     public string SharedStoragePath { get; set; } = "";
+    /// <summary>The picture the simulated user picks in the phone's photo picker; empty: they cancel.</summary>
+    public string PickedPhoto { get; set; } = "";
     public string DeviceModel { get; set; } = "Desktop";
     public string DeviceName { get; set; } = "desktop";
     public string DeviceType { get; set; } = "Desktop";

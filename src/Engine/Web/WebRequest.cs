@@ -15,6 +15,7 @@ public sealed class WebRequest : IDisposable
     private byte[]? _body;
     private string? _contentType;
     private IReadOnlyDictionary<string, string>? _form;
+    private WebForm? _multipart;
     private ResponseHandler? _handler;
     private int _timeout;
     private WebTransfer? _transfer;
@@ -35,9 +36,16 @@ public sealed class WebRequest : IDisposable
 
     public static WebRequest Get(string url) => new(url, "GET");
 
-    /// <summary>A POST of <paramref name="body"/> encoded as UTF-8.</summary>
-    public static WebRequest Post(string url, string body, string contentType = "application/json") =>
+    /// <summary>A POST of <paramref name="body"/> encoded as UTF-8; a null content type sends none (the caller's headers may name one).</summary>
+    public static WebRequest Post(string url, string body, string? contentType = "application/json") =>
         new(url, "POST") { _body = System.Text.Encoding.UTF8.GetBytes(body ?? ""), _contentType = contentType };
+
+    /// <summary>A POST of a form built by scripts, as multipart/form-data.</summary>
+    public static WebRequest Post(string url, WebForm form)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        return new(url, "POST") { _multipart = form };
+    }
 
     /// <summary>A POST of form fields, URL-encoded.</summary>
     public static WebRequest Post(string url, IReadOnlyDictionary<string, string> form)
@@ -305,6 +313,7 @@ public sealed class WebRequest : IDisposable
         var message = new HttpRequestMessage(new HttpMethod(Method), uri);
         message.Headers.ExpectContinue = false;
         if (_form != null) message.Content = new FormUrlEncodedContent(_form);
+        else if (_multipart != null) message.Content = _multipart.ToContent();
         else if (_body != null)
         {
             message.Content = new ByteArrayContent(_body);

@@ -15,6 +15,7 @@ public sealed class BuildSettings
     public BootSettings Boot { get; set; } = new();
     public ServerSettings Servers { get; set; } = new();
     public KeySettings Keys { get; set; } = new();
+    public NetSettings Net { get; set; } = new();
 
     /// <summary>The settings of this run; set once by the launcher (tests set their own).</summary>
     public static BuildSettings Current { get; set; } = new();

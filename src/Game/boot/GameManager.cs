@@ -77,7 +77,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
             var call = new SceneObject("AndroidCall");
             call.AddComponent<AndroidCall>();
             call.SurviveSceneLoads();
-            var (w, h) = Util.GetScreenFitSize();
+            Util.GetScreenFitSize(out int w, out int h);
             if (h < w) device.SetResolution(w, h, true);
             else Log.Error("SetResolution Error: width:{0}, height:{1}", w, h);
             CrashReportManager.Instance?.Init();
@@ -99,6 +99,8 @@ public sealed class GameManager : MonoSingletion<GameManager>
         var obj = SceneObject;
         if (obj.GetComponent<CrashReportManager>() == null) obj.AddComponent<CrashReportManager>();
         if (obj.GetComponent<LogManager>() == null) obj.AddComponent<LogManager>();
+        if (obj.GetComponent<WebManager>() == null) obj.AddComponent<WebManager>();
+        if (obj.GetComponent<NetworkManager>() == null) obj.AddComponent<NetworkManager>();
         if (obj.GetComponent<TouchManager>() == null) obj.AddComponent<TouchManager>();
         if (obj.GetComponent<HudManager>() == null) obj.AddComponent<HudManager>();
         if (obj.GetComponent<SdkManager>() == null) obj.AddComponent<SdkManager>();
@@ -255,7 +257,11 @@ public sealed class GameManager : MonoSingletion<GameManager>
         if (Seam.RunScripts)
         {
             var host = SceneObject.GetComponent<LuaManager>() ?? SceneObject.AddComponent<LuaManager>();
-            host.CallInit();
+            if (!host.CallInit())
+            {
+                FailScripts("Init");
+                return;
+            }
         }
         SetProgress(1, Util.DS("key_4"));
         UploadInfoManager.Instance.UploadInfo(UploadInfoEnum.launch_game, "");
@@ -268,8 +274,20 @@ public sealed class GameManager : MonoSingletion<GameManager>
         m_Init = true;
         GC.Collect();
         Engine.Assets.UnloadUnusedAssets();
-        if (Seam.RunScripts) LuaManager.Instance?.CallMain();
+        if (Seam.RunScripts && LuaManager.Instance?.CallMain() != true)
+        {
+            FailScripts("Main");
+            return;
+        }
         JumpToNextState();
+    }
+
+    // Without the scripts' entry point there is no game to go on to: the launch stays where it is and says so.
+    private void FailScripts(string entry)
+    {
+        m_FailedMsg = "Lua function " + entry + " not exists";
+        Log.Error("{0} Fail : {1}", m_CurState, m_FailedMsg);
+        SetProgress(0, Util.DS("key_17"));
     }
 
     /// <summary>Shows the formatted text and the bar position on the update screen, if there is one.</summary>

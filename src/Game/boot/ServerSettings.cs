@@ -9,6 +9,8 @@ public sealed class ServerSettings
     public string IntranetAssetServer { get; set; } = "http://127.0.0.1:8080/assets/";
     /// <summary>Public content server, without a trailing slash.</summary>
     public string ContentServer { get; set; } = "https://127.0.0.1:8443";
+    /// <summary>The game server's TCP address as host:port; the content build writes it into the info document's server list.</summary>
+    public string GameServer { get; set; } = "127.0.0.1:19001";
     /// <summary>
     /// The certificate the content server must present: a key hash "sha256/BASE64", or a certificate file relative to the
     /// repository. Empty trusts the server's certificate the usual way.

@@ -1,6 +1,7 @@
 namespace Game;
 
 /// <summary>The iOS keychain; in this build every operation reports failure.</summary>
+[LuaBridge.LuaExport]
 public static class IosKeychain
 {
     public static bool InitKeychain(string identifier) => false;

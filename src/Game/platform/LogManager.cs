@@ -12,8 +12,15 @@ public sealed class LogManager : Behaviour
 
     static LogManager() => ProcessState.OnReset(() => Instance = null);
 
+    // The record is rewritten whole for every new message and kept in memory, so a run that meets ever new errors
+    // (texts that carry changing values, or scripts' own) would grow without end: the day's record keeps the first
+    // messages up to a count, each up to a length.
+    internal const int MaxRecordedMessages = 1000;
+    internal const int MaxRecordedLength = 2000;
+
     private readonly HashSet<string> m_LogSet = new(StringComparer.Ordinal);
     private JsonObject m_JsonObject = new();
+    private bool _recordFull;
     public List<string> logs = new(100);
 
     private static string TodayFile => Path.Combine(GameConst.LogPath, string.Format("Error_{0:yyyy_MM_dd}.txt", DateTime.Now));
@@ -50,7 +57,18 @@ public sealed class LogManager : Behaviour
         // A manager left behind by an ended run stops listening instead of writing into another run's files.
         if (IsMissing(this)) { Log.MessageReceived -= OnLog; return; }
         if (type is not (LogType.Error or LogType.Assert)) return;
-        if (!m_LogSet.Add(condition)) return;
+        if (condition.Length > MaxRecordedLength) condition = condition[..MaxRecordedLength];
+        if (m_LogSet.Contains(condition)) return;
+        if (m_JsonObject.Count >= MaxRecordedMessages)
+        {
+            // Inside the log hook a warning reaches only the console.
+            if (!_recordFull) Log.Warning("LogManager: today's error record is full ({0} messages); later errors are not recorded", MaxRecordedMessages);
+            _recordFull = true;
+            return;
+        }
+        // The texts remembered beside the record stay within a few records' worth; a text forgotten here is at worst recorded once more.
+        if (m_LogSet.Count >= 4 * MaxRecordedMessages) m_LogSet.Clear();
+        m_LogSet.Add(condition);
         m_JsonObject[Convert.ToBase64String(Encoding.UTF8.GetBytes(condition))] = 1;
         Write();
     }
@@ -82,6 +100,7 @@ public sealed class LogManager : Behaviour
     public void ClearTodayLog()
     {
         m_JsonObject = new JsonObject();
+        _recordFull = false;
         Write();
     }
 

@@ -27,6 +27,7 @@ public sealed class SdkManager : Behaviour
     }
 
     /// <summary>Makes the bridge on the "SdkSubHandle" object in place of the phone's; tests set it.</summary>
+    [LuaBridge.LuaHide]
     public static Func<SceneObject, SdkInterface?>? BridgeFactory;
 
     static SdkManager() => ProcessState.OnReset(() =>

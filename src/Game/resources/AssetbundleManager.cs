@@ -16,6 +16,13 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
     /// <summary>Idle checks per <see cref="m_AbCycle"/>.</summary>
     public static float CHECK_SPLIT = 4;
 
+    // Scripts may change it; a new launch in the process starts from the value above.
+    static AssetbundleManager()
+    {
+        float first = CHECK_SPLIT;
+        ProcessState.OnReset(() => CHECK_SPLIT = first);
+    }
+
     private const string PreloadPrefix = "assets/_pkgres/";
     private const int PreloadInFlight = 10;
 
@@ -36,14 +43,21 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
     private int _winSize;
     private readonly List<AssetBundleInfo> _idle = new();
 
-    /// <summary>How many slots of the load window take new work; raising it adds slots, lowering it never removes any.</summary>
+    /// <summary>The most slots the load window can have; far more bundles in work at once than any device opens well.</summary>
+    public const int MaxWinSize = 256;
+
+    /// <summary>
+    /// How many slots of the load window take new work; raising it adds slots, lowering it never removes any. A script's
+    /// value beyond <see cref="MaxWinSize"/> is taken as that many (a slot list of billions would exhaust the memory).
+    /// </summary>
     public int WinSize
     {
         get => _winSize;
         set
         {
-            _winSize = value;
-            while (m_TaskWindows.Count < value) m_TaskWindows.Add(null);
+            if (value > MaxWinSize) Log.Warning("WinSize {0} is more than {1} slots; the window keeps {1}", value, MaxWinSize);
+            _winSize = Math.Min(value, MaxWinSize);
+            while (m_TaskWindows.Count < _winSize) m_TaskWindows.Add(null);
         }
     }
 
@@ -296,6 +310,7 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
     }
 
     /// <summary>The bundle's record, made and queued with those of its dependencies when absent; null for an unknown key.</summary>
+    [LuaHide]
     public AssetBundleInfo? CheckLoadAssetBundle(string abKey)
     {
         if (m_AssetBundleInfos.TryGetValue(abKey, out var existing)) return existing;
@@ -389,6 +404,7 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
         return config.InPackage ? config.PackagePath : config.DataPath;
     }
 
+    [LuaHide]
     public string AbKey2Name(string abKey) => m_AbConfigs.TryGetValue(abKey, out var config) ? config.m_Name : "";
 
     public bool HasAbExist(string abKey) => m_AbConfigs.TryGetValue(abKey, out var config) && config.HasExist;

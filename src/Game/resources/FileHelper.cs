@@ -179,6 +179,7 @@ public static class FileHelper
     }
 
     /// <summary>MD5 of a file as 32 lower-case hex digits, or null when it is missing.</summary>
+    [LuaBridge.LuaHide]
     public static string? GetMD5Hash(string path)
     {
         if (!File.Exists(path)) return null;
@@ -187,6 +188,7 @@ public static class FileHelper
     }
 
     /// <summary>MD5 of the bytes as 32 lower-case hex digits, or null for none.</summary>
+    [LuaBridge.LuaHide]
     public static string? GetMD5Hash(byte[]? bytes) => bytes == null ? null : Convert.ToHexStringLower(MD5.HashData(bytes));
 
     /// <summary>The "name:md5" lines of a file; an absent file gives an empty map.</summary>

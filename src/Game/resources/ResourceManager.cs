@@ -17,6 +17,13 @@ public sealed class ResourceManager : MonoSingletion<ResourceManager>
     public static string SHADER_PATH = "Persist/Shader/ShaderIndex.prefab";
     public static string LUA_PATH = "files/update/data.ab";
 
+    // Scripts may change these; a new launch in the process starts from the values above.
+    static ResourceManager()
+    {
+        var first = (TEST_LOAD_FRAME, EMOJI_PATH, SHADER_PATH, LUA_PATH);
+        ProcessState.OnReset(() => (TEST_LOAD_FRAME, EMOJI_PATH, SHADER_PATH, LUA_PATH) = first);
+    }
+
     public SceneObject? m_AniPrefab;
     public ShaderIndex? m_ShaderIndex;
     public readonly Dictionary<string, Shader> m_ShaderDict = new(StringComparer.Ordinal);
@@ -146,61 +153,67 @@ public sealed class ResourceManager : MonoSingletion<ResourceManager>
 
     public object? GetPreload(string path, Type type) => GameConst.AssetbundleMode ? AssetbundleManager.Instance.GetPreload(path, type) : null;
 
+    [LuaHide]
     public void SetPreload(string path, object obj)
     {
         if (GameConst.AssetbundleMode) AssetbundleManager.Instance.SetPreload(path, obj);
     }
 
+    [LuaHide]
     public void ClearPreload(string path)
     {
         if (GameConst.AssetbundleMode) AssetbundleManager.Instance.ClearPreload(path);
     }
 
-    public byte[]? LoadData(string path)
+    // The data files are the scripts' own: a bad path or no bytes is logged and the script goes on, it never gets an error.
+    public byte[]? LoadData(string? path)
     {
-        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { return File.Exists(path) ? File.ReadAllBytes(path!) : null; }
+        catch (Exception e)
         {
             Log.Error(e.Message);
             return null;
         }
     }
 
-    public void SaveData(string path, byte[] bytes)
+    public void SaveData(string? path, byte[]? bytes)
     {
         try
         {
+            ArgumentNullException.ThrowIfNull(path);
+            ArgumentNullException.ThrowIfNull(bytes);
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllBytes(path, bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
+        catch (Exception e) { Log.Error(e.Message); }
     }
 
-    public void RemovePath(string path)
+    public void RemovePath(string? path)
     {
-        try { if (Directory.Exists(path)) Directory.Delete(path, true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
+        try { if (Directory.Exists(path)) Directory.Delete(path!, true); }
+        catch (Exception e) { Log.Error(e.Message); }
     }
 
-    public void RemoveFile(string path)
+    public void RemoveFile(string? path)
     {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(e.Message); }
+        try { if (File.Exists(path)) File.Delete(path!); }
+        catch (Exception e) { Log.Error(e.Message); }
     }
 
-    private static string User(string relative) => Util.PathCombine(GameConst.UserPath, relative);
+    // No relative path names no file; it never stands for the whole directory.
+    private static string? User(string? relative) => relative == null ? null : Util.PathCombine(GameConst.UserPath, relative);
     // The phone's shared storage lives in a folder of the device profile.
-    private static string DeviceFile(string relative) => Device.Current.MapPath(Util.PathCombine(GameConst.DevicePath, relative));
+    private static string? DeviceFile(string? relative) => relative == null ? null : Device.Current.MapPath(Util.PathCombine(GameConst.DevicePath, relative));
 
-    public byte[]? LoadUserData(string path) => LoadData(User(path));
-    public void SaveUserData(string path, byte[] bytes) => SaveData(User(path), bytes);
-    public void RemoveUserPath(string path) => RemovePath(User(path));
-    public void RemoveUserFile(string path) => RemoveFile(User(path));
-    public byte[]? LoadDeviceData(string path) => LoadData(DeviceFile(path));
-    public void SaveDeviceData(string path, byte[] bytes) => SaveData(DeviceFile(path), bytes);
-    public void RemoveDevicePath(string path) => RemovePath(DeviceFile(path));
-    public void RemoveDeviceFile(string path) => RemoveFile(DeviceFile(path));
+    public byte[]? LoadUserData(string? path) => LoadData(User(path));
+    public void SaveUserData(string? path, byte[]? bytes) => SaveData(User(path), bytes);
+    public void RemoveUserPath(string? path) => RemovePath(User(path));
+    public void RemoveUserFile(string? path) => RemoveFile(User(path));
+    public byte[]? LoadDeviceData(string? path) => LoadData(DeviceFile(path));
+    public void SaveDeviceData(string? path, byte[]? bytes) => SaveData(DeviceFile(path), bytes);
+    public void RemoveDevicePath(string? path) => RemovePath(DeviceFile(path));
+    public void RemoveDeviceFile(string? path) => RemoveFile(DeviceFile(path));
 
     public object? EditorLoadAsset(string path, Type type) => null;
     public void EditorLoadAssetAsync(string path, Type type, Action<object?, object?>? sharpFunc, LuaFunction? luaFunc, object? data) { }

@@ -15,6 +15,7 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.UI.CanvasGroup), "Engine")]
 [assembly: LuaExportType(typeof(Engine.UI.Button), "Engine")]
 [assembly: LuaExportType(typeof(Engine.UI.UiEvent), "Engine")]
+[assembly: LuaExportType(typeof(Engine.UI.UiEvent<string>), "Engine", Name = "UiTextEvent")]
 [assembly: LuaExportType(typeof(Engine.Animation), "Engine")]
 [assembly: LuaExportType(typeof(Engine.AnimationState), "Engine")]
 [assembly: LuaExportType(typeof(Engine.SkinnedMeshRenderer), "Engine")]
@@ -31,6 +32,9 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.Texture2D), "Engine")]
 [assembly: LuaExportType(typeof(Engine.AudioClip), "Engine")]
 [assembly: LuaExportType(typeof(Engine.Device), "Engine")]
+[assembly: LuaExportType(typeof(Engine.WebRequest), "Engine")]
+[assembly: LuaExportType(typeof(Engine.WebForm), "Engine")]
+[assembly: LuaExportType(typeof(Engine.AudioType), "Engine")]
 // The world: navigation agents, volumes and what rays hit, meshes and their renderers.
 [assembly: LuaExportType(typeof(Engine.NavMeshAgent), "Engine")]
 [assembly: LuaExportType(typeof(Engine.Collider), "Engine")]

@@ -8,16 +8,19 @@ namespace Game;
 [LuaExport]
 public sealed class LuaManager : Behaviour
 {
-    public static LuaManager? Instance;
+    public static LuaManager? Instance { get; private set; }
 
     static LuaManager() => ProcessState.OnReset(() => Instance = null);
 
     public LuaState? luaState;
+    /// <summary>The interpreter's per-frame event pump, on the host's own object.</summary>
+    public LuaFramePump? loop;
     private LuaFunction? luaupdate;
     private LuaFunction? luacollectgarbage;
     private LuaTable? profiler;
     private LuaLoader? _loader;
     private bool _sceneHooked;
+    private bool _destroying;
 
     protected override void OnCreated()
     {
@@ -36,14 +39,19 @@ public sealed class LuaManager : Behaviour
         if (LuaConst.openLuaCJson) LuaModules.OpenCJson(lua);
         if (LuaConst.openLuaDebugger) OpenZbsDebugger("localhost");
         Game.LuaGenerated.LuaBindings.Register(lua);
+        loop = SceneObject.AddComponent<LuaFramePump>();
+        loop.State = lua;
         lua.DoFile("main");
+        // The main chunk may have shut the host down already.
+        if (luaState != lua) return;
         luaupdate = lua.GetFunction("Update");
         luacollectgarbage = lua.GetFunction("Collectgarbage");
         FrameLoop.Current.Scenes.SceneLoaded += OnSceneLoaded;
         _sceneHooked = true;
     }
 
-    private static void OnLuaLog(LuaLogLevel level, string text)
+    /// <summary>Passes a message of the interpreter on to the engine log at its level.</summary>
+    internal static void OnLuaLog(LuaLogLevel level, string text)
     {
         switch (level)
         {
@@ -56,26 +64,24 @@ public sealed class LuaManager : Behaviour
     // Delegate types are resolved once per type, so nothing needs refreshing after a load.
     private void OnSceneLoaded(Scene scene, SceneLoadMode mode) { }
 
-    protected override void OnUpdate()
-    {
-        var lua = luaState;
-        if (lua == null) return;
-        lua.Tick(Clock.DeltaTime, Clock.FrameCount);
-        luaupdate?.Call();
-    }
+    protected override void OnUpdate() => luaupdate?.Call();
 
-    protected override void OnLateUpdate() => luaState?.LateTick();
+    /// <summary>Calls the scripts' "Init"; false when they define none (the bridge notes it), so the launch cannot go on.</summary>
+    public bool CallInit() => CallGlobal("Init");
 
-    public void CallInit() => CallGlobal("Init");
-    public void CallMain() => CallGlobal("Main");
+    /// <summary>Calls the scripts' "Main"; false when they define none (the bridge notes it), so the launch cannot go on.</summary>
+    public bool CallMain() => CallGlobal("Main");
 
-    private void CallGlobal(string name)
+    // An error inside the call is the scripts' own and is logged by the bridge; the global was there.
+    private bool CallGlobal(string name)
     {
         using var fn = luaState?.GetFunction(name);
         fn?.Call();
+        return fn != null;
     }
 
     /// <summary>The number the scripts' "Collectgarbage" returns for the option; 0 without that global.</summary>
+    [LuaHide]
     public double Collectgarbage(string option) => luacollectgarbage?.Invoke<string, double>(option) ?? 0;
 
     public void OpenZbsDebugger(string host)
@@ -92,6 +98,8 @@ public sealed class LuaManager : Behaviour
     }
 
     public static LuaState? GetMainState() => Instance?.luaState;
+
+    public LuaFramePump? GetLooper() => loop;
 
     public void AttachProfiler()
     {
@@ -117,12 +125,24 @@ public sealed class LuaManager : Behaviour
 
     protected override void OnQuit() => Destroy();
 
+    /// <summary>
+    /// Shuts the interpreter down. Called by a script, the interpreter closes once the call into Lua that runs the
+    /// script has returned.
+    /// </summary>
     public void Destroy()
     {
         var lua = luaState;
-        if (lua == null) return;
+        // The scripts' quit handler may ask for the shutdown it is part of.
+        if (lua == null || _destroying) return;
+        _destroying = true;
         if (_sceneHooked) FrameLoop.Current.Scenes.SceneLoaded -= OnSceneLoaded;
         _sceneHooked = false;
+        if (loop != null)
+        {
+            loop.State = null;
+            EngineObject.Destroy(loop);
+            loop = null;
+        }
         using (var quit = lua.GetFunction("OnApplicationQuit", quiet: true)) quit?.Call();
         DetachProfiler();
         Log.Info(lua.JitStatus.ToString());
@@ -132,6 +152,7 @@ public sealed class LuaManager : Behaviour
         luaState = null;
         lua.Dispose();
         if (Instance == this) Instance = null;
+        _destroying = false;
     }
 
     protected override void OnDestroyed() => Destroy();

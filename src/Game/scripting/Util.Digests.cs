@@ -45,6 +45,7 @@ public static partial class Util
     }
 
     /// <summary>MD5 of the bytes as 32 upper-case hex digits (the Lua package's source digest).</summary>
+    [LuaBridge.LuaHide]
     public static string md5byte(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
 
     /// <summary>CRC-32 of a file as 8 lower-case hex digits, as the manifests carry it; raises an error when unreadable.</summary>

@@ -11,6 +11,7 @@ public static partial class Util
     /// Answers whether the asset bundle manager lists an asset path; the manager sets it when it starts.
     /// Until then bundle mode knows no assets.
     /// </summary>
+    [LuaBridge.LuaHide]
     public static Func<string, bool>? BundleAssetLister;
 
     /// <summary>The request address of a local file: package files on Android go as they are, everything else as "file://".</summary>
@@ -46,7 +47,41 @@ public static partial class Util
         return File.Exists(PathCombine(Device.Current.WorkingDirectory, GameConst.PkgResDir, assetPath));
     }
 
+    /// <summary>Sends a blocking GET to the address and reads its body; null, logged, when the request fails.</summary>
+    public static byte[]? GetWebData(string url)
+    {
+        try
+        {
+            return GetWebData(new HttpRequestMessage(HttpMethod.Get, url));
+        }
+        catch (Exception e) when (IsRequestFailure(e))
+        {
+            Engine.Log.Error("GetWebData {0} failed: {1}", url, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>POSTs <paramref name="length"/> bytes of <paramref name="body"/> to the address and reads the answer as UTF-8; "", logged, when the request fails.</summary>
+    public static string GetWebData(string url, byte[] body, int length)
+    {
+        try
+        {
+            return GetWebData(new HttpRequestMessage(HttpMethod.Post, url), body, length);
+        }
+        catch (Exception e) when (IsRequestFailure(e))
+        {
+            Engine.Log.Error("GetWebData {0} failed: {1}", url, e.Message);
+            return "";
+        }
+    }
+
+    // What a bad address, an unreachable server or a broken answer raises; anything else is a fault of ours.
+    private static bool IsRequestFailure(Exception e) =>
+        e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException or ArgumentException
+            or NotSupportedException or IOException;
+
     /// <summary>Sends a blocking request and reads its body: up to the announced length, or to the end when none is given.</summary>
+    [LuaBridge.LuaHide]
     public static byte[] GetWebData(HttpRequestMessage request)
     {
         using var response = s_blockingClient.Send(request, HttpCompletionOption.ResponseHeadersRead);
@@ -70,14 +105,19 @@ public static partial class Util
     }
 
     /// <summary>Sends <paramref name="length"/> bytes of <paramref name="body"/> with a blocking request and reads the answer as UTF-8.</summary>
+    [LuaBridge.LuaHide]
     public static string GetWebData(HttpRequestMessage request, byte[] body, int length)
     {
-        request.Content = new ByteArrayContent(body, 0, Math.Clamp(length, 0, body.Length));
+        request.Content = new ByteArrayContent(body ?? [], 0, Math.Clamp(length, 0, body?.Length ?? 0));
         using var response = s_blockingClient.Send(request);
         using var stream = response.Content.ReadAsStream();
         using var reader = new StreamReader(stream, Encoding.UTF8);
         return reader.ReadToEnd();
     }
+
+    /// <summary>The request ended without reaching the server, or the server answered with an error status.</summary>
+    public static bool IsWebRequestError(WebRequest? request) =>
+        request != null && request.Result is WebResult.ConnectionError or WebResult.ProtocolError;
 
     /// <summary>Kept for scripts that still call it; performs no call.</summary>
     public static object? CallMethod(string module, string function, params object?[] args) => null;

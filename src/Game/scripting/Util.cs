@@ -61,10 +61,16 @@ public static partial class Util
 
     private static int s_fitWidth, s_fitHeight;
 
-    /// <summary>The design resolution of the UI: at most 1920 wide up to 16:9, at most 1080 high beyond; computed once.</summary>
-    public static (int width, int height) GetScreenFitSize()
+    /// <summary>The design resolution of the UI: at most 1920 wide up to 16:9, at most 1080 high beyond; computed once. Scripts get the two numbers.</summary>
+    public static void GetScreenFitSize(out int width, out int height)
     {
-        if (s_fitWidth != 0 || s_fitHeight != 0) return (s_fitWidth, s_fitHeight);
+        if (s_fitWidth == 0 && s_fitHeight == 0) ComputeScreenFit();
+        width = s_fitWidth;
+        height = s_fitHeight;
+    }
+
+    private static void ComputeScreenFit()
+    {
         var device = Device.Current;
         float r = device.Width / (float)device.Height;
         int w, h;
@@ -81,7 +87,6 @@ public static partial class Util
         s_fitWidth = w;
         s_fitHeight = h;
         Engine.Log.Info("!!!! FitSize width: {0}, height: {1}", w, h);
-        return (w, h);
     }
 
     /// <summary>Forgets the cached fit, for a new device (a new run in the same process).</summary>

@@ -3,9 +3,11 @@ using Engine;
 namespace Game;
 
 /// <summary>The emoji definitions and the three colour tables of the emoji text, from the content.</summary>
+[LuaBridge.LuaExport]
 public sealed class EmojiData : Behaviour
 {
     /// <summary>One emoji: its code, its size at scale 1, how far it hangs below the line, its advance, its frames.</summary>
+    [LuaBridge.LuaExport]
     public sealed class EmojiInfo
     {
         public string m_Key = "";

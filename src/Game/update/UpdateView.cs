@@ -72,7 +72,7 @@ public sealed class UpdateView : Behaviour, IUpdateScreen
     protected override void OnCreated()
     {
         Instance = this;
-        var (w, h) = Util.GetScreenFitSize();
+        Util.GetScreenFitSize(out int w, out int h);
         float r = w / (float)h;
         BackgroundScale = MathF.Max(r / 1.7777778f, 1.7777778f / r);
 

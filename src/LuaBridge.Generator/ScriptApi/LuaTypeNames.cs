@@ -50,6 +50,8 @@ internal sealed class LuaTypeNames
             case MarshalKind.List:
                 var element = Plain(marshal.Element!);
                 return (element.StartsWith("fun(") ? "(" + element + ")" : element) + "[]";
+            case MarshalKind.Map: return $"table<{Plain(marshal.Key!)}, {Plain(marshal.Element!)}>";
+            case MarshalKind.Json: return "table";
             default: return "any";
         }
     }

@@ -148,4 +148,38 @@ function B.valuetype(name, fields)
   return t
 end
 
+-- A finalizer's error is raised wherever the collector happens to run, also inside an API call made from managed
+-- code, where nothing catches it and the process ends. Scripts' finalizers (newproxy's __gc, ffi.gc) run protected
+-- instead, and their errors are logged.
+local function guarded(finalizer)
+  return function(...)
+    local ok, err = pcall(finalizer, ...)
+    if not ok then log(2, "error in a finalizer: " .. tostring(err)) end
+  end
+end
+
+local rawnewproxy = newproxy
+if rawnewproxy ~= nil then
+  local guard = {
+    __newindex = function(mt, k, v)
+      if k == "__gc" and type(v) == "function" then v = guarded(v) end
+      rawset(mt, k, v)
+    end,
+  }
+  newproxy = function(base)
+    local proxy = rawnewproxy(base)
+    if base == true then setmetatable(getmetatable(proxy), guard) end
+    return proxy
+  end
+end
+
+local hasffi, ffi = pcall(require, "ffi")
+if hasffi and type(ffi) == "table" then
+  local rawgc = ffi.gc
+  ffi.gc = function(cdata, finalizer)
+    if type(finalizer) == "function" then finalizer = guarded(finalizer) end
+    return rawgc(cdata, finalizer)
+  end
+end
+
 return B

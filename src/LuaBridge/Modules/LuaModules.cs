@@ -35,9 +35,16 @@ public static unsafe class LuaModules
     /// <summary>Opens "struct" (pack, unpack, size), written in C#.</summary>
     public static bool OpenStruct(LuaState state) => state.OpenLoaded("struct", &StructModule.Open);
 
-    /// <summary>Opens the protobuf wire-format modules "pb" and "protobuf.c", written in C#.</summary>
-    public static bool OpenProtobuf(LuaState state) =>
-        state.OpenLoaded("pb", &ProtobufModule.Open) & state.OpenLoaded("protobuf.c", &ProtobufModule.Open);
+    /// <summary>
+    /// Opens the schema-driven protobuf modules "pb" and "protobuf.c", written in C# on Google.Protobuf, and makes the
+    /// Lua module "protobuf" that wraps "protobuf.c" available to require.
+    /// </summary>
+    public static bool OpenProtobuf(LuaState state)
+    {
+        bool ok = state.OpenLoaded("pb", &Protobuf.PbModule.OpenPb) & state.OpenLoaded("protobuf.c", &Protobuf.PbModule.OpenProtobufC);
+        state.AddEmbeddedPreload("protobuf", LuaRuntimeScripts.Read("protobuf.lua"));
+        return ok;
+    }
 
     /// <summary>Every module above; the ones whose system package is missing are logged and skipped.</summary>
     public static void OpenAll(LuaState state, bool socket = true, bool cjson = true)

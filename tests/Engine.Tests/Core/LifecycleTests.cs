@@ -123,4 +123,22 @@ public class LifecycleTests
         Assert.Equal("Root/A/B", b.Node.Path);
         Assert.NotNull(root.GetComponentInChildren<Node>(includeInactive: true));
     }
+
+    [Theory]
+    [InlineData("Text", "Text")]
+    [InlineData("Engine.UI.Text", "Text")]
+    [InlineData("Graphic", "Image")]
+    [InlineData("Button", "Button")]
+    [InlineData("Slider", null)]
+    public void Scripts_find_a_component_by_the_name_of_its_type_or_a_base_type(string name, string? found)
+    {
+        using var w = new TestWorld();
+        var obj = new SceneObject("X", ui: true);
+        obj.AddComponent<Engine.UI.Image>();
+        obj.AddComponent<Engine.UI.Button>();
+        var child = new SceneObject("Label", ui: true);
+        child.AddComponent<Engine.UI.Text>();
+        var holder = name is "Text" or "Engine.UI.Text" ? child : obj;
+        Assert.Equal(found, holder.GetComponent(name)?.GetType().Name);
+    }
 }

@@ -69,6 +69,9 @@ public class PlatformTests
         Assert.True(d.IsMobile);
         Assert.Equal("/tmp/shared/tavo/a.png", d.MapPath("/storage/emulated/0/tavo/a.png"));
         Assert.Equal("/other/x", d.MapPath("/other/x"));
+        // Without a folder of its own the shared storage is one of the device's data, never the machine's root.
+        var bare = new Device(new DeviceProfile { Platform = DevicePlatform.Android, PersistentDataPath = "/tmp/device" });
+        Assert.Equal("/tmp/device/shared/tavo/a.png", bare.MapPath("/storage/emulated/0/tavo/a.png"));
         d.Resize(1170, 540);
         Assert.Equal(new Rect(40, 0, 1130, 540), d.SafeArea);
         int low = 0;

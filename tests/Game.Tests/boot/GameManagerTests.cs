@@ -17,7 +17,7 @@ public class GameManagerTests
         return dir;
     }
 
-    private static GameManager Boot(GameWorld w)
+    private static GameManager Boot(GameWorld w, string luaPath = "")
     {
         // A package with an empty manifest, so the resources initialise without bundles.
         var package = Device.Current.PackageDataPath;
@@ -26,7 +26,7 @@ public class GameManagerTests
         File.WriteAllText(Path.Combine(package, "version.json"), "{\"Game\":\"qm\",\"MainVersion\":1,\"BuildVersion\":0,\"ResVersoin\":1}");
         var obj = new SceneObject("Main");
         obj.SetActive(false);
-        obj.AddComponent<Main>();
+        obj.AddComponent<Main>().m_LuaPath = luaPath;
         obj.SetActive(true);
         w.Step();
         return GameManager.Instance;
@@ -180,5 +180,26 @@ public class GameManagerTests
         Assert.True(path.IsDestroyed);
         Assert.Equal(GameManager.State.Playing, GameManager.Instance.m_CurState);
         Assert.Equal(2, w.States.Count(s => s == "PreInit"));
+    }
+
+    [Theory]
+    [InlineData("function Main() end", GameManager.State.InitLua, "Init")]
+    [InlineData("function Init() end", GameManager.State.CallLua, "Main")]
+    public void A_missing_script_entry_point_holds_the_launch_in_its_state_and_shows_the_failure(string main, GameManager.State stuck, string entry)
+    {
+        using var w = new GameWorld();
+        Assets.Builtin = new BuiltinResources(Builtin(w));
+        var lua = Path.Combine(w.Dir, "lua");
+        Directory.CreateDirectory(lua);
+        File.WriteAllText(Path.Combine(lua, "main.lua"), main);
+        var screen = new FakeUpdateScreen();
+        LaunchSeam.Current = new LaunchSeam { BuildUpdateView = () => screen };
+        var gm = Boot(w, lua);
+        w.Step(30);
+        Assert.Equal(stuck, gm.m_CurState);
+        Assert.DoesNotContain("Playing", w.States);
+        Assert.Equal("Lua function " + entry + " not exists", gm.m_FailedMsg);
+        Assert.Contains("SetProgress 0 资源初始化失败", screen.Calls);
+        Assert.True(w.Logged(stuck + " Fail : Lua function " + entry + " not exists", LogType.Error));
     }
 }

@@ -33,6 +33,23 @@ public class LogManagerTests
     }
 
     [Fact]
+    public void The_day_record_keeps_the_first_errors_up_to_its_size_and_records_again_once_cleared()
+    {
+        using var w = new GameWorld();
+        var log = new SceneObject("Log").AddComponent<LogManager>();
+        Log.Error(new string('x', 1_000_000));
+        for (int i = 0; i < LogManager.MaxRecordedMessages + 50; i++) Log.Error("quest " + i + " has no reward");
+        var recorded = log.GetOriTodayLog().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(LogManager.MaxRecordedMessages, recorded.Length);
+        Assert.Equal(LogManager.MaxRecordedLength, recorded[0].Length);
+        Assert.Equal($"quest {LogManager.MaxRecordedMessages - 2} has no reward", recorded[^1]);
+        Assert.Equal(log.GetTodayLog(), File.ReadAllText(Today));
+        log.ClearTodayLog();
+        Log.Error("after the clear");
+        Assert.Equal("after the clear\n", log.GetOriTodayLog());
+    }
+
+    [Fact]
     public void A_broken_day_file_starts_an_empty_record()
     {
         using var w = new GameWorld();

@@ -396,4 +396,17 @@ public class AssetbundleManagerTests
         Assert.Empty(w.Manager.m_TaskWindows);
         Assert.False(w.Manager.HasAsset(BundleWorld.AssetOf("ui")));
     }
+
+    [Theory]
+    [InlineData("2 ^ 31", 256)]
+    [InlineData("1e300", 256)]
+    [InlineData("12", 12)]
+    public void A_script_sets_the_load_window_to_at_most_256_slots(string size, int slots)
+    {
+        using var w = new ScriptWorld();
+        var manager = new SceneObject("Main").AddComponent<AssetbundleManager>();
+        w.Run("Game.AssetbundleManager.Instance.WinSize = " + size);
+        Assert.Equal(slots, manager.WinSize);
+        Assert.Equal(slots, manager.m_TaskWindows.Count);
+    }
 }

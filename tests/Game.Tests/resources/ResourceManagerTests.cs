@@ -64,4 +64,28 @@ public class ResourceManagerTests
         Assert.Contains(w.Logs, l => l.text == "Start AtlasRequested Atlas icons. ");
         Assert.Contains(w.Logs, l => l.text == "Load Atlas Error Permament/SpriteAtlas/icons.spriteatlas not in configs!");
     }
+
+    [Theory]
+    [InlineData("rm:SaveData(Game.GameConst.UserPath .. '/a.bin', nil)", true)]
+    [InlineData("rm:SaveUserData('a.bin', nil)", true)]
+    [InlineData("rm:SaveUserData(nil, 'x')", true)]
+    [InlineData("rm:SaveData('bad\\0name/a.bin', 'x')", true)]
+    [InlineData("rm:SaveDeviceData('bad\\0name/a.bin', 'x')", true)]
+    [InlineData("return rm:LoadData('bad\\0name')", false)]
+    [InlineData("return rm:LoadUserData(nil)", false)]
+    [InlineData("rm:RemovePath('bad\\0name')", false)]
+    [InlineData("rm:RemoveFile('bad\\0name')", false)]
+    [InlineData("rm:RemoveUserPath(nil)", false)]
+    [InlineData("rm:RemoveDeviceFile('a\\0b')", false)]
+    public void Data_file_operations_given_no_bytes_or_a_bad_path_never_raise_into_the_script(string call, bool logsError)
+    {
+        using var w = new ScriptWorld(DevicePlatform.Android);
+        new SceneObject("Main").AddComponent<ResourceManager>();
+        Directory.CreateDirectory(GameConst.UserPath + "/keep");
+        var r = w.Run("local rm = Game.ResourceManager.Instance return pcall(function() " + call + " end)");
+        Assert.Equal(true, r[0]);
+        Assert.Null(r.Length > 1 ? r[1] : null);
+        Assert.Equal(logsError, w.Logs.Any(l => l.type == LogType.Error));
+        Assert.True(Directory.Exists(GameConst.UserPath + "/keep"));
+    }
 }

@@ -74,4 +74,64 @@ public class LuaManagerTests
         Assert.Equal("FromScript", host.luaState["name"]);
         Assert.NotNull(SceneObject.Find("FromScript"));
     }
+
+    [Theory]
+    [InlineData("Game.LuaManager.Instance:Destroy() Game.Util.Log('after')")]
+    [InlineData("function Init() Game.LuaManager.Instance:Destroy() Game.Util.Log('after') end")]
+    [InlineData("function Update() Game.LuaManager.Instance:Destroy() Game.Util.Log('after') end")]
+    [InlineData("function Update() Engine.SceneObject.DestroyImmediate(Game.LuaManager.Instance) Game.Util.Log('after') end")]
+    [InlineData("function Update() Engine.SceneObject.DestroyImmediate(Engine.SceneObject.Find('Main')) Game.Util.Log('after') end")]
+    [InlineData("function OnApplicationQuit() Game.LuaManager.Instance:Destroy() end function Init() Game.LuaManager.Instance:Destroy() Game.Util.Log('after') end")]
+    public void A_script_that_shuts_its_own_host_down_finishes_its_call_and_the_host_stays_up(string main)
+    {
+        using var w = new GameWorld();
+        var host = Host(w, main);
+        host.CallInit();
+        w.Step(3);
+        Assert.Null(host.luaState);
+        Assert.Null(LuaManager.Instance);
+        Assert.True(w.Logged("after"));
+        Assert.DoesNotContain(w.Logs, l => l.type is LogType.Error or LogType.Exception);
+        host.Destroy();
+    }
+
+    [Fact]
+    public void Objects_and_functions_that_repeated_script_calls_dropped_are_not_kept_alive()
+    {
+        using var w = new ScriptWorld();
+        var gm = GameManager.Instance;
+        w.Lua["gm"] = gm;
+        void Collect()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                w.Lua.Collect();
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            w.Lua.Collect();
+        }
+        const string calls = """
+            for i = 1, 500 do
+              local info = Game.DownloadInfo.New()
+              info.completeFunc = function() end
+              gm.lowMemoryLuaCB = function() return i end
+              Engine.SceneObject.Destroy(Engine.SceneObject.New("dropped"))
+              Game.Util.PathCombine("a", tostring(i))
+            end
+            """;
+        w.Run(calls);
+        w.Step();
+        Collect();
+        int held = w.Lua.HeldObjectCount, refs = w.Lua.RegistryReferenceCount();
+        for (int round = 0; round < 4; round++)
+        {
+            w.Run(calls);
+            w.Step();
+        }
+        Collect();
+        Assert.Equal(held, w.Lua.HeldObjectCount);
+        Assert.Equal(refs, w.Lua.RegistryReferenceCount());
+        Assert.DoesNotContain(FrameLoop.Current.Scenes.ActiveScene.Roots, o => o.Name == "dropped");
+    }
 }

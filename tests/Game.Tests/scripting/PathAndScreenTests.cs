@@ -31,7 +31,7 @@ public sealed class PathAndScreenTests
     public void GetScreenFitSize_caps_the_width_up_to_16_to_9_and_the_height_beyond(int w, int h, int fitW, int fitH)
     {
         using var world = new ContentWorld(width: w, height: h);
-        Assert.Equal((fitW, fitH), Util.GetScreenFitSize());
+        Assert.Equal((fitW, fitH), Fit());
         Assert.True(world.Logged($"!!!! FitSize width: {fitW}, height: {fitH}"));
     }
 
@@ -39,9 +39,15 @@ public sealed class PathAndScreenTests
     public void GetScreenFitSize_is_computed_once()
     {
         using var world = new ContentWorld(width: 2400, height: 1080);
-        var first = Util.GetScreenFitSize();
+        var first = Fit();
         world.Loop.Device.Resize(1280, 720);
-        Assert.Equal(first, Util.GetScreenFitSize());
+        Assert.Equal(first, Fit());
+    }
+
+    private static (int width, int height) Fit()
+    {
+        Util.GetScreenFitSize(out int width, out int height);
+        return (width, height);
     }
 
     [Fact]

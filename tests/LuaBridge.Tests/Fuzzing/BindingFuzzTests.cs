@@ -12,6 +12,7 @@ public sealed class BindingFuzzTests : IDisposable
         _f.Dispose();
         UIAddBlock.Blocks = 0;
         Animal.Created = 0;
+        Outside.Hook = null;
     }
 
     [Fact]

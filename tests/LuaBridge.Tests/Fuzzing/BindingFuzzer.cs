@@ -16,7 +16,9 @@ public static class BindingFuzzer
         return new StreamReader(stream).ReadToEnd();
     });
 
-    public static Report Run(LuaState lua, IEnumerable<string> classPaths, IEnumerable<object> samples, int hugeStringLength = (1 << 20) + 1)
+    /// <param name="skip">Members left out, as "Class.Path.Member": those whose work reaches beyond the machine.</param>
+    public static Report Run(LuaState lua, IEnumerable<string> classPaths, IEnumerable<object> samples, int hugeStringLength = (1 << 20) + 1,
+        IEnumerable<string>? skip = null)
     {
         using var catalog = lua.BindingCatalog();
         using var paths = lua.NewTable();
@@ -25,9 +27,11 @@ public static class BindingFuzzer
         using var objects = lua.NewTable();
         i = 1;
         foreach (var sample in samples) objects[i++] = sample;
+        using var skipped = lua.NewTable();
+        foreach (var member in skip ?? []) skipped[member] = true;
         lua["__fuzz"] = Chunk.Value;
         using var chunk = (LuaFunction)lua.DoStringResults("local chunk = assert(loadstring(__fuzz, '=binding_fuzz')) __fuzz = nil return chunk")[0]!;
-        var results = chunk.CallWithResults(catalog, paths, objects, hugeStringLength)
+        var results = chunk.CallWithResults(catalog, paths, objects, hugeStringLength, skipped)
             ?? throw new InvalidOperationException("the fuzz chunk failed; see the interpreter's log");
         return new Report((int)(double)results[0]!, (int)(double)results[1]!, (string)results[2]!, (string)results[3]!);
     }

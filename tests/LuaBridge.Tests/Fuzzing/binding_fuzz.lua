@@ -1,7 +1,8 @@
 -- Calls every bound function, getter and setter of the chosen classes with values of every shape, each
 -- inside pcall, and counts what happened. Objects that calls give back join the samples, so that instance
 -- members are also tried on objects made along the way.
-local catalog, paths, samples, hugeLength = ...
+local catalog, paths, samples, hugeLength, skipped = ...
+skipped = skipped or {}
 
 local byMetatable, chosen = {}, {}
 local wanted = {}
@@ -72,7 +73,9 @@ local function get(target, name) return target[name] end
 
 for _, entry in ipairs(chosen) do
   local class = entry.class
-  for _, name in ipairs(entry.statics) do callAll(rawget(class, name)) end
+  for _, name in ipairs(entry.statics) do
+    if not skipped[entry.path .. "." .. name] then callAll(rawget(class, name)) end
+  end
   for _, name in ipairs(entry.staticGetters) do settle(pcall(get, class, name)) end
   for _, name in ipairs(entry.staticSetters) do
     for i = 1, count do settle(pcall(set, class, name, values[i])) end
@@ -84,9 +87,11 @@ for _, entry in ipairs(chosen) do
   local own = objects[entry.path] or {}
   local methods = entry.metatable.methods
   for _, name in ipairs(entry.methods) do
-    local fn = methods[name]
-    for i = 1, count do settle(pcall(fn, values[i])) end
-    if own[1] ~= nil then callAll(fn, own[1]) end
+    if not skipped[entry.path .. "." .. name] then
+      local fn = methods[name]
+      for i = 1, count do settle(pcall(fn, values[i])) end
+      if own[1] ~= nil then callAll(fn, own[1]) end
+    end
   end
   for _, object in ipairs(own) do
     for _, name in ipairs(entry.getters) do settle(pcall(get, object, name)) end

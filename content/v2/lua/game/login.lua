@@ -2,6 +2,7 @@
 local Config = require "game.config"
 local Notice = require "game.notice"
 local Shop = require "game.shop"
+local Lobby = require "game.lobby"
 local Character = require "game.character"
 
 local M = {}
@@ -33,6 +34,7 @@ function M.show()
   M.view = M.open()
   M.say("Greeting", M.greeting())
   Notice.show(M.say)
+  Lobby.show(M.view)
   local root = Engine.SceneObject.Find("UIRoot")
   if root ~= nil then
     Shop.prepare(root.Node)

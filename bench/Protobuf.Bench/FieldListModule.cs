@@ -3,17 +3,19 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using static LuaBridge.Native.LuaApi;
 
-namespace LuaBridge.Modules;
+using LuaBridge;
+using LuaBridge.Modules;
+
+namespace ProtobufBench;
 
 /// <summary>
-/// Protobuf wire format for scripts, opened as "pb" and as "protobuf.c": encode a list of fields
-/// {n, type, value} to bytes, decode bytes to a list of {n, wire, value}, and varint helpers. It knows
-/// no message schemas; scripts map field numbers to names themselves.
+/// The field-list wire module the scripts had before the schema-driven one, kept as it was for the comparison: encode a
+/// list of fields {n, type, value} to bytes, decode bytes to a list of {n, wire, value}. Scripts map numbers to names.
 /// </summary>
-public static unsafe class ProtobufModule
+public static unsafe class FieldListModule
 {
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    internal static int Open(nint L)
+    public static int Open(nint L)
     {
         try
         {
