@@ -130,11 +130,11 @@ internal sealed class BuildFixture : IDisposable
     private static readonly Lazy<string> s_generated = new(() =>
     {
         var dir = Path.Combine(Path.GetTempPath(), "generated-content-" + Guid.NewGuid().ToString("N"));
-        ContentArt.Models.ModelArt.Generate(dir);
+        ContentArt.GeneratedContent.Write(dir);
         return dir;
     });
 
-    /// <summary>The models and textures the content tools make for the repository's content, made once per test run.</summary>
+    /// <summary>The models, map scenes and their art that the content tools make for the repository's content, made once per test run.</summary>
     public static string RepositoryGenerated() => s_generated.Value;
 
     public static string RepositoryContent()

@@ -9,12 +9,6 @@ if (args.Length is not (1 or 2))
     Console.Error.WriteLine("usage: ContentArt OUTPUT_DIR [GENERATED_CONTENT_DIR]");
     return 2;
 }
-if (args.Length == 2)
-{
-    var models = ContentArt.Models.ModelArt.Generate(args[1]);
-    foreach (var (name, vertices, bones, clips) in models)
-        Console.WriteLine($"ContentArt: model {name}: {vertices} vertices, {bones} bones, {clips} clips");
-}
 var font = ArtFont.Load();
 if (font == null)
 {
@@ -23,22 +17,7 @@ if (font == null)
 }
 var watch = System.Diagnostics.Stopwatch.StartNew();
 if (args.Length == 2)
-{
-    foreach (var scene in ContentArt.Maps.MapArt.Generate(args[1], font)) Console.WriteLine($"ContentArt: map {scene}");
-}
+    foreach (var line in GeneratedContent.Write(args[1], font)) Console.WriteLine("ContentArt: " + line);
 UpdateArt.Generate(args[0], font);
 Console.WriteLine($"ContentArt: update screen images written to {args[0]} in {watch.Elapsed.TotalSeconds:F1} s");
 return 0;
-
-/// <summary>The faces the art is painted with: a Latin one and a Chinese one.</summary>
-static class ArtFont
-{
-    public static Font? Load()
-    {
-        string[] latin = ["/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"];
-        string cjk = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
-        if (!File.Exists(cjk)) return null;
-        var l = latin.FirstOrDefault(File.Exists);
-        return l == null ? Font.FromFiles(cjk) : Font.FromFiles(l, cjk);
-    }
-}

@@ -13,7 +13,7 @@ public class MapObject : Behaviour
     private const float Step = 8;
     private const float Band = 400;
 
-    public static List<MapObject> s_MapObjectList = new();
+    public static readonly List<MapObject> s_MapObjectList = new();
     public static int s_WorkFrame;
 
     private static readonly Comparison<MapObject> s_order = Order;
