@@ -7,7 +7,7 @@ namespace Launcher;
 
 /// <summary>
 /// In runs nobody watches, walks the world once the character screen has been shown: the start button into the
-/// town, a tap on the ground, the joystick, the notice board to the battle and back, the tunnel and the portal from
+/// town, the notice board to the battle and back, a tap on the ground, the joystick, the tunnel and the portal from
 /// the town map, into the maze for a walk through three rooms, and the way back. It touches the screen as a player would (fingers on a phone, the mouse
 /// elsewhere), pausing between steps so each shows in the screenshots.
 /// </summary>
@@ -16,8 +16,10 @@ public sealed class WorldVisitor : IFrameSystem
     private readonly Func<bool> _ready;
     private readonly List<Step> _steps;
     private int _step;
-    private float _next = -1;
+    // When the current step's condition first held; its pause counts from there.
+    private float _since = -1;
     private Gesture? _gesture;
+    private Vector2? _lifted;
 
     private sealed record Step(string Name, float Wait, Func<bool> Can, Action Act);
 
@@ -36,10 +38,10 @@ public sealed class WorldVisitor : IFrameSystem
         [
             new("closing the character screen", 0, () => true, () => Press("CharacterView/TopBar/Close")),
             new("the start button", 1, () => Find("LoginView/StartBtn") != null, () => Press("LoginView/StartBtn")),
-            new("a tap on the ground", 3, () => InMap(Town), () => TapWorld(new Vector3(36, 0, 19))),
-            new("the joystick", 2, () => InMap(Town), () => DragStick(new Vector2(-0.4f, 1f), 45)),
-            new("the notice board", 2, () => InMap(Town), () => TapWorld(new Vector3(36, 1.2f, 15))),
+            new("the notice board", 3, () => InMap(Town), () => TapWorld(new Vector3(36, 1.2f, 15))),
             new("the battle", 0, () => InMap(Battle), () => { }),
+            new("a tap on the ground", 3, () => InMap(Town), () => TapWorld(new Vector3(36, 0, 20))),
+            new("the joystick", 3, () => InMap(Town), () => DragStick(new Vector2(0.6f, 1f), 45)),
             new("the tunnel, from the town map", 2, () => InMap(Town), () => TapMap(new Vector3(50, 0, 32))),
             new("inside the tunnel", 0, () => InMap(Town) && MapPipeMgr.instance is { m_InPipe: true }, () => { }),
             new("the portal, from the town map", 2, () => InMap(Town), () => TapMap(new Vector3(6, 0, 19))),
@@ -61,14 +63,25 @@ public sealed class WorldVisitor : IFrameSystem
             Touch(loop, _gesture);
             return;
         }
+        // Without a window nobody refreshes the mouse: the frame after a release lets it rest.
+        if (_lifted is { } rest && !loop.Device.IsMobile)
+        {
+            loop.Input.SetMouse(rest, false);
+            _lifted = null;
+        }
         if (_step >= _steps.Count || !_ready()) return;
         float now = loop.Time.UnscaledTime;
-        if (_next < 0) _next = now + _steps[_step].Wait;
-        if (now < _next || !_steps[_step].Can()) return;
+        if (!_steps[_step].Can())
+        {
+            _since = -1;
+            return;
+        }
+        if (_since < 0) _since = now;
+        if (now < _since + _steps[_step].Wait) return;
         Log.Info("unattended run: " + _steps[_step].Name);
         _steps[_step].Act();
         _step++;
-        _next = _step < _steps.Count ? now + _steps[_step].Wait : -1;
+        _since = -1;
     }
 
     private static Button? Find(string path)
@@ -135,6 +148,8 @@ public sealed class WorldVisitor : IFrameSystem
             input.SetMouse(at, !last);
         }
         g.Frame++;
-        if (last) _gesture = null;
+        if (!last) return;
+        _gesture = null;
+        _lifted = at;
     }
 }

@@ -138,7 +138,11 @@ function M.tapMap(screen)
 end
 
 function M.stick(x, y)
-  if M.control ~= nil then M.control.m_Movement = Vector3.New(x, 0, y) end
+  if M.control == nil then return end
+  local moving = x ~= 0 or y ~= 0
+  if moving and not M.sticking then print(string.format("[town] the stick leans %.2f, %.2f", x, y)) end
+  M.sticking = moving
+  M.control.m_Movement = Vector3.New(x, 0, y)
 end
 
 function M.stop()
