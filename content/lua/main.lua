@@ -5,6 +5,7 @@ local Login = require "game.login"
 local Lobby = require "game.lobby"
 local Character = require "game.character"
 local World = require "game.world"
+local Media = require "game.media"
 
 local elapsed = 0
 
@@ -15,15 +16,18 @@ end
 function Main()
   Login.show()
   World.prepare(Login.view)
+  local root = Engine.SceneObject.Find("UIRoot")
+  if root ~= nil then Media.start(root.Node) end
 end
 
 -- Per frame (the host passes no argument; the frame time is the bridge's): the lobby keeps its connection, the
--- character screen turns its hero, the world moves its camera, patrols and maps.
+-- character screen turns its hero, the music fades, the world moves its camera, patrols and maps.
 function Update()
   local dt = Time.deltaTime or 0
   elapsed = elapsed + dt
   Lobby.update(Engine.Clock.UnscaledDeltaTime)
   Character.update(dt)
+  Media.update(dt)
   World.update(dt)
 end
 
@@ -48,6 +52,23 @@ end
 
 function PickDye(i)
   Character.dye(i)
+end
+
+-- The media screen, for the tour: open it, pick an avatar, send a voice message, close it.
+function OpenMedia()
+  Media.open()
+end
+
+function PickAvatar()
+  Media.pickAvatar()
+end
+
+function VoiceMessage()
+  Media.voiceMessage()
+end
+
+function CloseMedia()
+  Media.close()
 end
 
 -- The host reads the interpreter's memory through this, for the frame counter.

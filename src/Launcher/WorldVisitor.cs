@@ -36,7 +36,7 @@ public sealed class WorldVisitor : IFrameSystem
         _ready = ready;
         _steps =
         [
-            new("closing the character screen", 0, () => true, () => Press("CharacterView/TopBar/Close")),
+            new("closing the character screen", 2, () => true, () => Press("CharacterView/TopBar/Close")),
             new("the start button", 1, () => Find("LoginView/StartBtn") != null, () => Press("LoginView/StartBtn")),
             new("the notice board", 3, () => InMap(Town), () => TapWorld(new Vector3(36, 1.2f, 15))),
             new("the battle", 0, () => InMap(Battle), () => { }),

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Engine;
-using LuaBridge;
 
 namespace Game;
 
-/// <summary>Path queries for the scripts and the conversions between points of a UI rectangle and map positions.</summary>
-[LuaExport]
+// Path queries for the scripts and the conversions between points of a UI rectangle and map positions; the class is
+// bound for scripts where its other part declares it.
 public static partial class LuaHelper
 {
     /// <summary>How far the ends of a path query may lie from the navigation mesh.</summary>
