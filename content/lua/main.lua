@@ -5,6 +5,7 @@ local Login = require "game.login"
 local Screens = require "game.screens"
 local Lobby = require "game.lobby"
 local Character = require "game.character"
+local World = require "game.world"
 local Media = require "game.media"
 
 local elapsed = 0
@@ -17,6 +18,7 @@ end
 
 function Main()
   Login.show()
+  World.prepare(Login.view)
   local root = Engine.SceneObject.Find("UIRoot")
   if root ~= nil then Media.start(root.Node) end
   Screens.start(Login.view)
@@ -29,14 +31,16 @@ function Main()
   end
 end
 
--- Per frame: the screens, the game server's connection, the character screen's hero, the music's fades, and in the
--- editor the scan for edited scripts.
-function Update(dt)
-  Lobby.update(dt or Engine.Clock.UnscaledDeltaTime)
-  dt = dt or Engine.Clock.DeltaTime
+-- Per frame (the host passes no argument; the frame time is the bridge's): the lobby keeps its connection, the
+-- character screen turns its hero, the music fades, the world moves its camera, patrols and maps, the screens run,
+-- and in the editor edited scripts are looked for.
+function Update()
+  local dt = Time.deltaTime or 0
   elapsed = elapsed + dt
+  Lobby.update(Engine.Clock.UnscaledDeltaTime)
   Character.update(dt)
   Media.update(dt)
+  World.update(dt)
   Screens.update(dt)
   if watching then
     sinceScan = sinceScan + Engine.Clock.UnscaledDeltaTime
@@ -70,6 +74,20 @@ function Reimport(name)
   end
   print("[main] reimported " .. name)
   if type(fresh) == "table" and type(fresh.onReload) == "function" then fresh.onReload() end
+end
+
+-- The world, for the tour and the window tests: the town from the start button's path, the battle from the notice
+-- board's, and a lit cell of the board.
+function EnterTown()
+  World.enterTown()
+end
+
+function EnterBattle()
+  World.enterBattle()
+end
+
+function HighlightCell(col, row)
+  require("game.world.battle").highlightCell(col, row)
 end
 
 -- The character screen, for the tour and the window tests: open it, pick a dye.

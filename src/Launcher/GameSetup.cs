@@ -63,12 +63,14 @@ public sealed class GameSetup
         if (options.Unattended)
         {
             loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
-            // The tour visits the media and character screens itself, among its steps.
+            // The tour visits the screens and the world itself, among its steps.
             if (!options.Tour)
             {
                 var media = new MediaScreenVisitor();
                 loop.AddSystem(FramePhase.Input, media);
-                loop.AddSystem(FramePhase.Input, new CharacterScreenVisitor(() => !media.Done));
+                var character = new CharacterScreenVisitor(() => !media.Done);
+                loop.AddSystem(FramePhase.Input, character);
+                loop.AddSystem(FramePhase.Input, new WorldVisitor(() => character.Done));
             }
         }
         // Before the scene, so that its input of a frame is there when the UI events are made from it.

@@ -48,10 +48,12 @@ public static class ScreenPrefabs
                 .Child(new UiNode("Text").Stretch().Text(title, 36, Gold)))
             .Child(new UiNode("Close").At(1, 1, 64, 64, -30, -30).Image("close").Button());
 
-    private static UiNode HudButton(string name, string icon, string text, float x) =>
-        new UiNode(name).At(1, 0, 150, 150, x, 24, 1, 0).Image("slot", sliced: true).Button()
-            .Child(new UiNode("Icon").At(0.5f, 0.5f, 84, 84, 0, 14).Image(icon, raycast: false))
-            .Child(new UiNode("Label").Bottom(40, 0, 0, 8).Text(text, 28, Gold));
+    // The HUD's buttons: three columns by two rows in the lower right corner, clear of the world's stick on the left,
+    // its message line in the middle and its town map above.
+    private static UiNode HudButton(string name, string icon, string text, int column, int row) =>
+        new UiNode(name).At(1, 0, 132, 132, -20 - column * 146, 20 + row * 146, 1, 0).Image("slot", sliced: true).Button()
+            .Child(new UiNode("Icon").At(0.5f, 0.5f, 76, 76, 0, 14).Image(icon, raycast: false))
+            .Child(new UiNode("Label").Bottom(38, 0, 0, 6).Text(text, 26, Gold));
 
     private static UiNode Home() =>
         new UiNode("HomeView").Stretch()
@@ -67,13 +69,13 @@ public static class ScreenPrefabs
                         .Add("Game.FixedSlider", ("m_MinValue", 24), ("m_FixedValue", 24))))
                 .Child(new UiNode("Banner").At(0.5f, 1, 560, 80, 0, -24, 0.5f, 1).Image("title", sliced: true)
                     .Child(new UiNode("Text").Stretch().Text("星 海 港", 40, Gold)))
-                .Child(new UiNode("Fps").At(1, 1, 240, 50, -20, -20, 1, 1).Text("FPS --", 28, 0x9af0a0, "MiddleRight").Inactive())
-                .Child(HudButton("SettingsBtn", "icon_settings", "设置", -20))
-                .Child(HudButton("GalleryBtn", "icon_gallery", "图鉴", -190))
-                .Child(HudButton("ChatBtn", "icon_chat", "聊天", -360))
-                .Child(HudButton("BagBtn", "icon_bag", "背包", -530).Child(Sparkles()))
-                .Child(HudButton("HeroBtn", "icon_hero", "角色", -700))
-                .Child(HudButton("MediaBtn", "icon_media", "影音", -870))
+                .Child(new UiNode("Fps").At(0.5f, 1, 240, 50, 420, -40, 0.5f, 1).Text("FPS --", 28, 0x9af0a0, "MiddleLeft").Inactive())
+                .Child(HudButton("SettingsBtn", "icon_settings", "设置", 0, 0))
+                .Child(HudButton("GalleryBtn", "icon_gallery", "图鉴", 1, 0))
+                .Child(HudButton("ChatBtn", "icon_chat", "聊天", 2, 0))
+                .Child(HudButton("BagBtn", "icon_bag", "背包", 2, 1).Child(Sparkles()))
+                .Child(HudButton("HeroBtn", "icon_hero", "角色", 1, 1))
+                .Child(HudButton("MediaBtn", "icon_media", "影音", 0, 1))
 
                 .Child(new UiNode("Toast").At(0.5f, 0, 900, 70, 0, 200).Image("bubble", sliced: true, raycast: false)
                     .Child(new UiNode("Text").Stretch(20, 0, 20, 0).Text("", 30, Ink, emoji: true)).Inactive()));

@@ -8,6 +8,7 @@ local Gallery = require "game.screens.gallery"
 local Settings = require "game.screens.settings"
 local Character = require "game.character"
 local Media = require "game.media"
+local World = require "game.world"
 
 local M = {}
 
@@ -22,7 +23,13 @@ local function open(name)
   elseif name == "gallery" then Gallery.show()
   elseif name == "settings" then Settings.show(Home)
   elseif name == "character" then
-    if Character.root ~= nil then Character.open() else UI.toast("这个版本还没有角色界面") end
+    if Character.root == nil then
+      UI.toast("这个版本还没有角色界面")
+      return
+    end
+    -- The character screen has the camera and the start scene's stage to itself; the world waits meanwhile.
+    if World.started then World.hold(true) end
+    Character.open()
   elseif name == "media" then
     if Media.root ~= nil then Media.open() else UI.toast("这个版本还没有影音界面") end
   end
@@ -31,7 +38,8 @@ end
 function M.enterTown(login)
   if login ~= nil then login:SetActive(false) end
   Game.LuaHelper.CloseUpdateView()
-  Home.show(open)
+  -- Over the world's town the HUD leaves out its painted town.
+  Home.show(open, World.started)
   if Guide.active then
     Guide.point(Home.bagButton(), "打开#Y背包#n，看看这次航行的收获 #14")
     Home.sparkle(true)
@@ -45,11 +53,13 @@ function M.start(login)
     M.enterTown(login)
     return
   end
-  UI.button(login, "StartBtn", function() M.enterTown(login) end)
+  -- Added beside the world's own listener (which takes the player into the world's town first), not in its place.
+  start:GetComponent("Button").onClick:AddListener(function() M.enterTown(login) end)
   if Guide.needed() then Guide.point(start, "点击#Y开始冒险#n，驶向星海港 #01") end
 end
 
 function M.update(dt)
+  if World.held and Character.view == nil then World.hold(false) end
   UI.update()
   Home.update(dt)
   Bag.update()

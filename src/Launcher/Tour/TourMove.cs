@@ -132,6 +132,74 @@ public abstract record TourMove
         }
     }
 
+    /// <summary>A tap where a point of the world shows through the world camera ("MainCamera").</summary>
+    public sealed record TapWorld(Vector3 Point) : TourMove
+    {
+        private Tap? _tap;
+
+        internal override bool Step(TourContext tour)
+        {
+            if (_tap == null)
+            {
+                var camera = SceneObject.Find("MainCamera")?.GetComponent<Camera>();
+                if (camera == null)
+                {
+                    tour.Fail("no world camera to tap through");
+                    return true;
+                }
+                var s = camera.WorldToScreenPoint(Point);
+                _tap = new Tap(At: new Vector2(s.X, s.Y));
+            }
+            if (!_tap.Step(tour)) return false;
+            _tap = null;
+            return true;
+        }
+    }
+
+    /// <summary>A tap on the town map in the corner of the world's HUD, where it shows a map position.</summary>
+    public sealed record TapMap(Vector3 MapPoint) : TourMove
+    {
+        private Tap? _tap;
+
+        internal override bool Step(TourContext tour)
+        {
+            if (_tap == null)
+            {
+                var view = TourTarget.Find("WorldHud/MiniMap/View");
+                if (view?.Rect == null)
+                {
+                    tour.Fail("no town map to tap");
+                    return true;
+                }
+                var ui = Game.LuaHelper.MapToUi(view.Rect, MapPoint);
+                _tap = new Tap(At: new Vector2(ui.X, ui.Y));
+            }
+            if (!_tap.Step(tour)) return false;
+            _tap = null;
+            return true;
+        }
+    }
+
+    /// <summary>Waits until the world shows the map of that resource id (1001 the town, 1002 the maze, 1003 the battle).</summary>
+    public sealed record WaitForMap(int ResId, float Timeout = 20) : TourMove
+    {
+        private float _since = -1;
+
+        internal override bool Step(TourContext tour)
+        {
+            if (_since < 0) _since = tour.Now;
+            if (Game.MapManager.HasInstance && Game.MapManager.Instance.m_Map is { } map && !EngineObject.IsMissing(map) && map.m_ResId == ResId)
+            {
+                _since = -1;
+                return true;
+            }
+            if (tour.Now - _since < Timeout) return false;
+            _since = -1;
+            tour.Fail($"no map {ResId} after {Timeout} s");
+            return true;
+        }
+    }
+
     /// <summary>A tap on a link of an emoji text: on the middle of the first rectangle of the link with that id.</summary>
     public sealed record TapLink(string Text, int LinkId) : TourMove
     {

@@ -11,6 +11,9 @@ namespace Launcher.Tour;
 /// </summary>
 public static class TourPlan
 {
+    // The world's maps by resource id.
+    private const int Town = 1001, Maze = 1002, Battle = 1003;
+
     public static IReadOnlyList<TourStep> Steps() =>
     [
         new("login", "waits for the hot update and the launch to reach the login screen; a first start plays the opening video over it",
@@ -66,6 +69,20 @@ public static class TourPlan
             [new Tap("CharacterView/DyeBar/Dye3"), new Wait(0.5f), new Tap("CharacterView/TopBar/Ride"), new Wait(1.5f)]),
         new("town_again", "closes the character screen: the town is back as it was",
             [new Tap("CharacterView/TopBar/Close"), new WaitFor("HomeView"), new Wait(0.8f)]),
+        new("world_battle", "taps the notice board in the town: the hero walks up to it and the battle begins",
+            [new WaitForMap(Town), new TapWorld(new Vector3(36, 1.2f, 15)), new WaitForMap(Battle), new Wait(3)]),
+        new("world_walk", "back in the town after the battle, taps the ground: the hero walks there",
+            [new WaitForMap(Town, 40), new Wait(1), new TapWorld(new Vector3(36, 0, 20)), new Wait(2.5f)]),
+        new("world_stick", "leans the joystick: the hero runs along",
+            [new Drag("WorldHud/Joystick", new Vector2(150, 260), 1.2f), new Wait(0.3f)], Settle: 0),
+        new("world_tunnel", "taps the tunnel on the town map: the hero goes into it",
+            [new TapMap(new Vector3(50, 0, 32)), new Wait(5)]),
+        new("world_maze", "taps the portal on the town map: the hero walks through it into the maze",
+            [new TapMap(new Vector3(6, 0, 19)), new WaitForMap(Maze, 40), new Wait(1.5f)]),
+        new("world_maze_walk", "taps a floor of the maze: the rooms appear round the hero as he walks",
+            [new TapWorld(new Vector3(14, 0, 6)), new Wait(3), new TapWorld(new Vector3(22, 0, 7)), new Wait(3)]),
+        new("world_back", "takes the way back: the town again",
+            [new Tap("WorldHud/Back"), new WaitForMap(Town), new Wait(1.5f)]),
         new("media", "taps the media button: the media screen opens and the music turns to battle",
             [new Tap("MediaBtn"), new WaitFor("MediaView/Panel"), new Wait(1)]),
         new("media_avatar", "picks an avatar from the phone's gallery",

@@ -26,7 +26,7 @@ local function glitch(image)
   emi.horizontalShake = 0.05
 end
 
-function M.show(open)
+function M.show(open, overWorld)
   if M.view == nil then
     M.view = UI.open("HomeView")
     if M.view == nil then return end
@@ -47,6 +47,8 @@ function M.show(open)
     H.AddListener(4, dock, function() UI.toast("#C码头#n：今晚有船出海 #16") end, nil)
     M.fps = UI.get(M.view, "SafeArea/Fps", "Text")
   end
+  UI.find(M.view, "Backdrop"):SetActive(not overWorld)
+  UI.find(M.view, "SafeArea/Dock"):SetActive(not overWorld)
   M.view:SetActive(true)
 end
 
