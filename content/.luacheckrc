@@ -18,4 +18,4 @@ read_globals = dofile(generated).read_globals
 -- The globals the host calls (the scripts' contract), the one it sets for the remote debugger, and the character
 -- screen's entry points that the tour and the window tests call.
 globals = { "Init", "Main", "Update", "OnApplicationPause", "OnApplicationQuit", "Collectgarbage", "Reimport", "DebugServerIp",
-  "OpenCharacter", "PickDye" }
+  "OpenCharacter", "PickDye", "OpenMedia", "PickAvatar", "VoiceMessage", "CloseMedia" }

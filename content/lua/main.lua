@@ -4,6 +4,7 @@ local Strings = require "game.strings"
 local Login = require "game.login"
 local Lobby = require "game.lobby"
 local Character = require "game.character"
+local Media = require "game.media"
 
 local elapsed = 0
 
@@ -13,13 +14,16 @@ end
 
 function Main()
   Login.show()
+  local root = Engine.SceneObject.Find("UIRoot")
+  if root ~= nil then Media.start(root.Node) end
 end
 
--- Per frame: the character screen turns its hero.
+-- Per frame: the character screen turns its hero, the music fades.
 function Update(dt)
   elapsed = elapsed + (dt or 0)
   Lobby.update(dt or Engine.Clock.UnscaledDeltaTime)
   Character.update(dt or 0)
+  Media.update(dt or 0)
 end
 
 -- The character screen, for the tour and the window tests: open it, pick a dye.
@@ -29,6 +33,23 @@ end
 
 function PickDye(i)
   Character.dye(i)
+end
+
+-- The media screen, for the tour: open it, pick an avatar, send a voice message, close it.
+function OpenMedia()
+  Media.open()
+end
+
+function PickAvatar()
+  Media.pickAvatar()
+end
+
+function VoiceMessage()
+  Media.voiceMessage()
+end
+
+function CloseMedia()
+  Media.close()
 end
 
 -- The host reads the interpreter's memory through this, for the frame counter.

@@ -38,6 +38,8 @@ public sealed class GameWindow
         Raylib.SetTargetFPS(_options.TargetFrameRate);
         Raylib.SetExitKey(KeyboardKey.Null);
         device.ScreenChanged += OnScreenChanged;
+        using var sound = new SoundOutput(_loop.Audio);
+        sound.Open();
         var clock = Stopwatch.StartNew();
         double nextShot = 0;
         int shotIndex = 0;

@@ -28,10 +28,12 @@ public sealed class GameSetup
         profile.WorkingDirectory = Repository.Resolve(root, profile.WorkingDirectory);
         profile.SharedStoragePath = Repository.Resolve(root, profile.SharedStoragePath);
         profile.PickedPhoto = Repository.Resolve(root, profile.PickedPhoto);
+        profile.GalleryPath = Repository.Resolve(root, profile.GalleryPath);
         foreach (var dir in new[] { profile.AppDataPath, profile.PersistentDataPath, profile.WorkingDirectory })
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
         var loop = new FrameLoop(profile, clock);
+        loop.VideoDecoder = new Engine.Desktop.FfmpegVideoDecoder();
         ContentServerPin.Apply(settings.Servers, root, loop.CertificatePins);
         Assets.Builtin = new BuiltinResources(Path.Combine(profile.PackageDataPath, "builtin"));
         if (profile.Platform == DevicePlatform.Android)
@@ -52,7 +54,9 @@ public sealed class GameSetup
         if (options.Unattended)
         {
             loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
-            loop.AddSystem(FramePhase.Input, new CharacterScreenVisitor());
+            var media = new MediaScreenVisitor();
+            loop.AddSystem(FramePhase.Input, media);
+            loop.AddSystem(FramePhase.Input, new CharacterScreenVisitor(() => !media.Done));
         }
         loop.Scenes.Register("Main", scene => StartScene.Build(scene, settings.Boot));
         loop.Scenes.Load("Main");

@@ -372,6 +372,15 @@ public static unsafe partial class LuaMarshal
             case IConvertible c when value.GetType().IsPrimitive:
                 lua_pushnumber(L, c.ToDouble(System.Globalization.CultureInfo.InvariantCulture));
                 return;
+            // Arrays handed to a script function are sequences, as bound members return them.
+            case Array array when array.Rank == 1:
+                NewSequence(L, array.Length);
+                for (var i = 0; i < array.Length; i++)
+                {
+                    PushObject(state, L, array.GetValue(i));
+                    lua_rawseti(L, -2, i + 1);
+                }
+                return;
         }
         if (LuaValueConverter.TryPushBoxed(state, L, value)) return;
         state.PushUserdata(L, value);

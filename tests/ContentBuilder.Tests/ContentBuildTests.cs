@@ -252,8 +252,8 @@ public sealed class ContentBuildTests : IDisposable
         var result = ContentBuild.Run(content, _f.Out, _f.Settings, generatedDir: BuildFixture.RepositoryGenerated());
         Assert.False(result.Skipped);
 
-        // What the content says: version 2 is version 1 with v2/ over it, minus the removals in v2/changes.json.
-        var v1Files = Relative(Path.Combine(content, "files"));
+        // What the content says: version 2 is version 1 (with the generated files) with v2/ over it, minus the removals in v2/changes.json.
+        var v1Files = Relative(Path.Combine(content, "files")).Union(Relative(Path.Combine(BuildFixture.RepositoryGenerated(), "files"))).ToList();
         var v2Own = Relative(Path.Combine(content, "v2/files"));
         var removals = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "v2/changes.json")))!["remove"]!.AsArray().Select(n => (string)n!).ToList();
         var removed = removals.Where(r => r.StartsWith("files/")).Select(r => r["files/".Length..]).ToHashSet();

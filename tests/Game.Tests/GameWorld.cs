@@ -11,7 +11,8 @@ public class GameWorld : IDisposable
     public readonly List<(string text, LogType type)> Logs = new();
     private readonly TextWriter? _console;
 
-    public GameWorld(DevicePlatform platform = DevicePlatform.LinuxDesktop, string? builtinRoot = null, int width = 2340, int height = 1080)
+    public GameWorld(DevicePlatform platform = DevicePlatform.LinuxDesktop, string? builtinRoot = null, int width = 2340, int height = 1080,
+        string? gallery = null, string[]? refusedPermissions = null)
     {
         Dir = Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
@@ -24,6 +25,8 @@ public class GameWorld : IDisposable
             AppDataPath = Path.Combine(Dir, "app", "Assets"),
             PackageDataPath = Path.Combine(Dir, "package"),
             WorkingDirectory = Path.Combine(Dir, "work"),
+            GalleryPath = gallery == null ? "" : Path.Combine(Dir, gallery),
+            RefusedPermissions = refusedPermissions,
             SharedStoragePath = Path.Combine(Dir, "shared"),
         };
         Directory.CreateDirectory(profile.WorkingDirectory);

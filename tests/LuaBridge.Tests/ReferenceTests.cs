@@ -132,6 +132,14 @@ public sealed class ReferenceTests : IDisposable
     }
 
     [Fact]
+    public void Arrays_handed_to_a_script_function_arrive_as_sequences()
+    {
+        _f.Run("function count(names, values) return #names .. names[1] .. names[2] .. #values .. values[3] end");
+        using var count = _f.Lua.GetFunction("count")!;
+        Assert.Equal("2ab37", count.ToDelegate<Func<string[], int[], string>>()(["a", "b"], [5, 6, 7]));
+    }
+
+    [Fact]
     public void A_table_is_read_and_written()
     {
         using var t = _f.Lua.NewTable();

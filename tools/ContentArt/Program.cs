@@ -2,7 +2,8 @@ using ContentArt;
 using Engine;
 
 // Paints the generated images of the package's built-in resources into the first folder, and models the demo's
-// characters into the generated content folder (the second) that the content build lays over content/.
+// characters and makes its sounds, music, video and gallery pictures into the generated content folder (the second)
+// that the content build lays over content/.
 if (args.Length is not (1 or 2))
 {
     Console.Error.WriteLine("usage: ContentArt OUTPUT_DIR [GENERATED_CONTENT_DIR]");
@@ -13,6 +14,9 @@ if (args.Length == 2)
     var models = ContentArt.Models.ModelArt.Generate(args[1]);
     foreach (var (name, vertices, bones, clips) in models)
         Console.WriteLine($"ContentArt: model {name}: {vertices} vertices, {bones} bones, {clips} clips");
+    var media = System.Diagnostics.Stopwatch.StartNew();
+    var made = ContentArt.Media.MediaArt.Generate(args[1], args[0]);
+    Console.WriteLine($"ContentArt: {made.Count} sounds, music tracks, videos and pictures in {media.Elapsed.TotalSeconds:F1} s");
 }
 var font = ArtFont.Load();
 if (font == null)

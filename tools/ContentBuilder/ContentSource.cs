@@ -5,9 +5,9 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Reads content/: the first version is the folder itself; the second is the first with content/v2 laid over it
-/// (files there replace or add) and the paths in v2/changes.json removed. A folder of generated content (models and
-/// textures that the content tools make) may add files to the bundles of both versions: its bundles/NAME/ lays over
-/// content/bundles/NAME/.
+/// (files there replace or add) and the paths in v2/changes.json removed. A folder of generated content (models,
+/// textures, sounds and videos that the content tools make) may add files to the bundles of both versions, its
+/// bundles/NAME/ laid over content/bundles/NAME/, and plain files, its files/ beside content/files/.
 /// </summary>
 internal static class ContentSource
 {
@@ -40,6 +40,10 @@ internal static class ContentSource
                     if (!target.TryAdd(relative, file)) throw new InvalidDataException($"{file}: the bundle {name} already has {relative} in content/");
             }
         Fill(first.Bundles, v1Bundles);
+        // Generated plain files (music, videos) join the first version's files, and so the second's.
+        if (generatedDir != null)
+            foreach (var (path, file) in PlainFiles(Path.Combine(generatedDir, FilesFolder)))
+                if (!first.Files.TryAdd(path, file)) throw new InvalidDataException($"{file}: content/{FilesFolder} already has {path}");
 
         var v2 = Path.Combine(contentDir, SecondVersionFolder);
         if (!Directory.Exists(v2)) throw new DirectoryNotFoundException($"the second content version {v2} does not exist");

@@ -19,19 +19,11 @@ local function preload(path)
   return Game.ResourceManager.Instance:GetPreload(path, nil)
 end
 
-local function find(obj, path)
-  local node = obj.Node:Find(path)
-  return node and node.SceneObject or nil
-end
+local Widgets = require "game.widgets"
+local find = Widgets.find
 
 local function onClick(obj, path, f)
-  local target = find(obj, path)
-  local button = target and target:GetComponent("Button")
-  if button == nil then
-    print("[character] no button " .. path)
-    return
-  end
-  button.onClick:AddListener(f)
+  Widgets.onClick(obj, path, f, "character")
 end
 
 -- The hero button in the corner of the login screen opens the character screen.

@@ -50,6 +50,12 @@ public sealed class BuiltinResources
         return new Sprite(t, new Rect(0, 0, t.Width, t.Height), pivot, border);
     });
 
+    public AudioClip? LoadAudioClip(string path) => Cached(path, "audio", () =>
+    {
+        var f = FindFile(path, [".wav", ".ogg", ".mp3"]);
+        return f == null ? null : AudioClip.FromFile(Path.GetFileNameWithoutExtension(f), File.ReadAllBytes(f), AudioDecoders.FromExtension(f));
+    });
+
     public Prefab? LoadPrefab(string path) => Cached(path, "prefab", () =>
     {
         var f = FindFile(path, [".prefab.json", ".prefab"]);
@@ -90,6 +96,7 @@ public sealed class BuiltinResources
             if (type == typeof(Texture2D)) return owner.LoadTexture(path);
             if (type == typeof(TextAsset)) return owner.LoadText(path);
             if (type == typeof(Prefab)) return owner.LoadPrefab(path);
+            if (type == typeof(AudioClip)) return owner.LoadAudioClip(path);
             if (type == typeof(Font)) return Font.Default;
             return null;
         }

@@ -68,6 +68,22 @@ public sealed class Texture2D : Texture
         Pixels[i] = c.r; Pixels[i + 1] = c.g; Pixels[i + 2] = c.b; Pixels[i + 3] = c.a;
     }
 
+    /// <summary>Every pixel, rows from the bottom.</summary>
+    public Color32[] GetPixels32()
+    {
+        var colors = new Color32[Width * Height];
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(Pixels).CopyTo(colors);
+        return colors;
+    }
+
+    /// <summary>Replaces every pixel (rows from the bottom); the array holds width × height colours. Call <see cref="Apply"/> to upload.</summary>
+    public void SetPixels32(Color32[] colors)
+    {
+        ArgumentNullException.ThrowIfNull(colors);
+        if (colors.Length != Width * Height) throw new ArgumentException($"{colors.Length} colours for a {Width} x {Height} texture", nameof(colors));
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(colors.AsSpan()).CopyTo(Pixels);
+    }
+
     /// <summary>Marks the pixels changed after direct writes.</summary>
     public void Apply() => Version++;
 

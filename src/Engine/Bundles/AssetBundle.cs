@@ -275,7 +275,7 @@ public sealed class AssetBundle
                     return SpriteAtlas.Parse(shortName, json, texture);
                 }
             case BundleEntryKind.Audio:
-                return AudioClip.FromWav(shortName, Payload(e));
+                return AudioClip.FromFile(shortName, Payload(e));
             case BundleEntryKind.Material:
                 return BundlePayloads.Material(BundlePayloads.Object(Payload(e), e.Name), shortName, new PathResolver(this, e.Name));
             case BundleEntryKind.Mesh:

@@ -22,7 +22,7 @@ public sealed class BundleWriter
         ".png" or ".jpg" or ".jpeg" => BundleEntryKind.Texture,
         ".txt" or ".json" or ".bytes" or ".lua" or ".xml" or ".csv" or ".pb" => BundleEntryKind.Text,
         ".atlas" => BundleEntryKind.Atlas,
-        ".wav" => BundleEntryKind.Audio,
+        ".wav" or ".mp3" or ".ogg" => BundleEntryKind.Audio,
         ".mat" => BundleEntryKind.Material,
         ".mesh" => BundleEntryKind.Mesh,
         ".prefab" => BundleEntryKind.Prefab,

@@ -29,6 +29,7 @@ public sealed class FrameLoop
         Device = new Device(profile);
         Scenes = new SceneLoader();
         foreach (FramePhase p in Enum.GetValues<FramePhase>()) _systems[p] = new List<IFrameSystem>();
+        AddSystem(FramePhase.Layout, Audio);
     }
 
     /// <summary>The frame loop that runs now; the engine has one at a time.</summary>
@@ -44,6 +45,10 @@ public sealed class FrameLoop
     public BuiltinResources Builtin { get; set; } = new(null);
     /// <summary>The public keys the HTTPS servers of some hosts must present; set at start-up from the settings.</summary>
     public CertificatePins CertificatePins { get; } = new();
+    /// <summary>The sound of this run: every playing source mixed on this loop's clock.</summary>
+    public AudioMixer Audio { get; } = new();
+    /// <summary>Decodes the videos of this run; none until a backend that has one sets it.</summary>
+    public IVideoDecoder? VideoDecoder { get; set; }
     internal OpenBundles Bundles { get; } = new();
     internal PhoneJavaState Java { get; } = new();
     internal List<Camera> Cameras { get; } = new();

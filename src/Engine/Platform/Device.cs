@@ -19,6 +19,8 @@ public sealed class Device
             ? null
             : Path.Combine(profile.PersistentDataPath, "preferences.json");
         Preferences = new Preferences(prefsFile);
+        Permissions = new Permissions(profile.RefusedPermissions);
+        Gallery = new PhotoGallery(profile.GalleryPath);
     }
 
     /// <summary>The device of the current frame loop.</summary>
@@ -99,6 +101,11 @@ public sealed class Device
     public NetworkReachability Reachability { get; set; }
 
     public Preferences Preferences { get; }
+
+    public Permissions Permissions { get; }
+
+    /// <summary>The pictures of the device and their picker.</summary>
+    public PhotoGallery Gallery { get; }
 
     /// <summary>URLs the game asked to open; the simulated device records them instead of starting a browser.</summary>
     public IReadOnlyList<string> OpenedUrls => _openedUrls;

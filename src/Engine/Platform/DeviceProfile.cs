@@ -51,6 +51,10 @@ public sealed class DeviceProfile
     public string SharedStoragePath { get; set; } = "";
     /// <summary>The picture the simulated user picks in the phone's photo picker; empty: they cancel.</summary>
     public string PickedPhoto { get; set; } = "";
+    /// <summary>The folder of the device's pictures, shown by the photo picker.</summary>
+    public string GalleryPath { get; set; } = "";
+    /// <summary>Runtime permissions the simulated user refuses.</summary>
+    public string[]? RefusedPermissions { get; set; }
     public string DeviceModel { get; set; } = "Desktop";
     public string DeviceName { get; set; } = "desktop";
     public string DeviceType { get; set; } = "Desktop";

@@ -1,6 +1,10 @@
 namespace Engine;
 
-/// <summary>Downloads a sound and decodes it into a clip of the asked-for type; <see cref="ResponseHandler.Data"/> gives the raw bytes.</summary>
+/// <summary>
+/// Downloads a sound and decodes it into a clip of the asked-for type (WAV, MP3 or Ogg Vorbis; <see
+/// cref="AudioType.UNKNOWN"/>: told by the file's first bytes); long compressed files become streamed clips.
+/// <see cref="ResponseHandler.Data"/> gives the raw bytes.
+/// </summary>
 public sealed class AudioClipHandler : ResponseHandler
 {
     private readonly ByteSink _sink = new();
@@ -26,18 +30,13 @@ public sealed class AudioClipHandler : ResponseHandler
     protected internal override void CompleteContent()
     {
         if (BodyIsError) return;
-        if (Type != AudioType.WAV)
-        {
-            ProcessingError = $"Decoding {Type} audio is not available; WAV is";
-            return;
-        }
         try
         {
-            Clip = AudioClip.FromWav(_name, _sink.ToArray());
+            Clip = AudioClip.FromFile(_name, _sink.ToArray(), Type);
         }
         catch (InvalidDataException e)
         {
-            ProcessingError = "The downloaded data is not a WAV file: " + e.Message;
+            ProcessingError = $"The downloaded data is not {(Type == AudioType.UNKNOWN ? "a sound" : Type + " audio")}: " + e.Message;
         }
     }
 

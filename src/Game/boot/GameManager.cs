@@ -100,10 +100,15 @@ public sealed class GameManager : MonoSingletion<GameManager>
         if (obj.GetComponent<CrashReportManager>() == null) obj.AddComponent<CrashReportManager>();
         if (obj.GetComponent<LogManager>() == null) obj.AddComponent<LogManager>();
         if (obj.GetComponent<WebManager>() == null) obj.AddComponent<WebManager>();
+        if (obj.GetComponent<AudioManager>() == null) obj.AddComponent<AudioManager>();
         if (obj.GetComponent<NetworkManager>() == null) obj.AddComponent<NetworkManager>();
+        if (obj.GetComponent<MicrophoneManager>() == null) obj.AddComponent<MicrophoneManager>();
+        if (obj.GetComponent<OpenFileManager>() == null) obj.AddComponent<OpenFileManager>();
         if (obj.GetComponent<HudManager>() == null) obj.AddComponent<HudManager>();
+        if (obj.GetComponent<GpsManager>() == null) obj.AddComponent<GpsManager>();
         if (obj.GetComponent<SdkManager>() == null) obj.AddComponent<SdkManager>();
         if (obj.GetComponent<UpdateMgr>() == null) obj.AddComponent<UpdateMgr>();
+        if (obj.GetComponent<MusicManager>() == null) obj.AddComponent<MusicManager>();
     }
 
     private void OnLowMemory()

@@ -31,6 +31,8 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.Sprite), "Engine")]
 [assembly: LuaExportType(typeof(Engine.Texture2D), "Engine")]
 [assembly: LuaExportType(typeof(Engine.AudioClip), "Engine")]
+[assembly: LuaExportType(typeof(Engine.AudioSource), "Engine")]
+[assembly: LuaExportType(typeof(Engine.VideoPlayer), "Engine")]
 [assembly: LuaExportType(typeof(Engine.Device), "Engine")]
 [assembly: LuaExportType(typeof(Engine.WebRequest), "Engine")]
 [assembly: LuaExportType(typeof(Engine.WebForm), "Engine")]

@@ -50,6 +50,8 @@ public sealed class UpdateView : Behaviour, IUpdateScreen
     public Text? m_BasicSizeText;
     public Button? m_DownloadBtn;
     public SceneObject? m_CgGo;
+    /// <summary>The click sound of the screen's buttons, played through the sound-effect player.</summary>
+    public AudioClip? m_AudioClip;
 
     private Vector3 m_ProgressBarPos;
     private readonly List<Image> m_ImageList = new(8);
@@ -60,14 +62,7 @@ public sealed class UpdateView : Behaviour, IUpdateScreen
     /// <summary>How far the screen's aspect is from 16:9, at least 1; the backgrounds are scaled by it.</summary>
     public float BackgroundScale { get; private set; } = 1;
 
-    /// <summary>Plays the click sound of the buttons; none until a sound player exists.</summary>
-    public static Action? ClickSound;
-
-    static UpdateView() => ProcessState.OnReset(() =>
-    {
-        Instance = null;
-        ClickSound = null;
-    });
+    static UpdateView() => ProcessState.OnReset(() => Instance = null);
 
     protected override void OnCreated()
     {
@@ -280,7 +275,7 @@ public sealed class UpdateView : Behaviour, IUpdateScreen
             Util.DS("key_47"), () => m_MessageBox?.SetActive(false));
     }
 
-    private static void Click() => ClickSound?.Invoke();
+    private void Click() => AudioManager.Instance?.PlayEft(m_AudioClip);
 
     protected override void OnDestroyed()
     {

@@ -18,6 +18,7 @@ public class FullDiskTests
     public void A_disk_that_fills_half_way_fails_the_file_keeps_its_partial_file_records_nothing_and_the_next_launch_with_room_completes()
     {
         using var w = new HotUpdateWorld();
+        w.DropDemoMedia();
         using var disk = SizedDisk.Mount(w.Loop.Device.PersistentDataPath, 2 << 20);
         w.AddServerFile(Big, BigSize, ResFileType.InitDownload);
         var source = File.ReadAllBytes(w.ServerRoot + "/assets/files/" + Big);
@@ -55,6 +56,7 @@ public class FullDiskTests
     public void A_download_that_cannot_fit_fails_at_once_with_the_reason_and_keeps_what_is_there_until_the_disk_has_room()
     {
         using var w = new HotUpdateWorld();
+        w.DropDemoMedia();
         using var disk = SizedDisk.Mount(w.Loop.Device.PersistentDataPath, 512 << 10);
         w.AddServerFile(Big, BigSize, ResFileType.InitDownload);
         var source = File.ReadAllBytes(w.ServerRoot + "/assets/files/" + Big);

@@ -53,7 +53,7 @@ public class HotUpdateTests
     public void A_transfer_cut_half_way_resumes_from_the_partial_file_with_a_range_request()
     {
         using var w = new HotUpdateWorld();
-        var target = w.RemoteRes().files.OrderByDescending(f => f.size).First();
+        var target = w.RemoteRes().files.Where(f => f.restype != (int)ResFileType.InGame).OrderByDescending(f => f.size).First();
         string path = "/assets/" + target.name;
         w.Server.Faults.Add(path, Fault.Cut(target.size / 2), times: 1);
         w.Boot();
@@ -90,7 +90,7 @@ public class HotUpdateTests
     public void A_server_that_ignores_the_range_restarts_the_partial_file_instead_of_corrupting_it()
     {
         using var w = new HotUpdateWorld();
-        var target = w.RemoteRes().files.OrderByDescending(f => f.size).First();
+        var target = w.RemoteRes().files.Where(f => f.restype != (int)ResFileType.InGame).OrderByDescending(f => f.size).First();
         var source = File.ReadAllBytes(Path.Combine(w.ServerRoot, "assets", target.name));
         var temp = Path.Combine(w.Loop.Device.PersistentDataPath, "res", target.name) + ".temp";
         Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
@@ -182,6 +182,7 @@ public class HotUpdateTests
     public void A_download_above_102400_bytes_asks_first(int overLimit, bool asks)
     {
         using var w = new HotUpdateWorld();
+        w.DropDemoMedia();
         // The choice is made already, so the size alone decides.
         w.Loop.Device.Preferences.SetInt("StartDownloadChoiceKey", 1);
         var remote = w.RemoteRes();

@@ -46,6 +46,7 @@ public sealed class HotUpdateWorld : IDisposable
         ContentBuilder.ContentBuild.SigningKey = SigningKey();
         var generated = Path.Combine(outDir, "generated");
         ContentArt.Models.ModelArt.Generate(generated);
+        ContentArt.Media.MediaArt.Generate(generated, Path.Combine(outDir, "art"));
         ContentBuilder.ContentBuild.Run(Path.Combine(RepoRoot, "content"), Path.Combine(outDir, "built"), settings, force: true, generatedDir: generated);
         outDir = Path.Combine(outDir, "built");
         ContentBuilder.ContentBuild.SigningKey = null;
@@ -220,6 +221,14 @@ public sealed class HotUpdateWorld : IDisposable
         File.WriteAllBytes(path, bytes);
         var res = RemoteRes();
         res.files.Add(new FileConfig { name = stored, path = logical, size = size, crc = Crc(bytes), restype = (int)type });
+        res.SaveToPath(Path.Combine(ServerRoot, "assets", "res.json"));
+    }
+
+    /// <summary>Takes the demo's generated music and video out of the server's manifest, for tests that size the update themselves.</summary>
+    public void DropDemoMedia()
+    {
+        var res = RemoteRes();
+        res.files.RemoveAll(f => f.path.StartsWith("audio/", StringComparison.Ordinal) && f.path != "audio/theme.bytes" || f.path.StartsWith("video/", StringComparison.Ordinal));
         res.SaveToPath(Path.Combine(ServerRoot, "assets", "res.json"));
     }
 

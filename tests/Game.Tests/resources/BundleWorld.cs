@@ -41,6 +41,16 @@ public sealed class BundleWorld : GameWorld
         return config;
     }
 
+    /// <summary>Lists a bundle made by <paramref name="writer"/> in the manifest and writes it into the package.</summary>
+    public BundleConfig Add(string name, BundleWriter writer)
+    {
+        Directory.CreateDirectory(PackageBundles);
+        writer.Save(PackageBundles + "/" + name);
+        var config = new BundleConfig { name = name, assets = writer.Names.ToList() };
+        _bundles.Add((config, []));
+        return config;
+    }
+
     /// <summary>Makes the manifest the package's and the installed one, with dependencies as 1-based positions.</summary>
     public ResConfig Install(bool packageListsAll = true)
     {

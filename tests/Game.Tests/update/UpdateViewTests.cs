@@ -133,4 +133,24 @@ public class UpdateViewTests
             Assert.False(view.m_SplashBlackBg!.ActiveSelf);
         }
     }
+
+    [Fact]
+    public void The_screens_buttons_click_through_the_sound_effect_channel()
+    {
+        var (w, view) = Screen();
+        using (w)
+        {
+            new SceneObject("Sound").AddComponent<AudioManager>();
+            w.Loop.Audio.OpenOutput(AudioMixer.DefaultRate);
+            view.m_AudioClip = AudioClip.FromWav("click", SoundWorld.Wav(0.25f, 0.5f));
+            view.ShowMsgBox("t", "c", "ok", () => { }, "", null);
+
+            view.m_OkBtn!.onClick.Invoke();
+            w.Step();
+
+            var mix = new float[w.Loop.Audio.OutputQueued * 2];
+            int frames = w.Loop.Audio.ReadOutput(mix);
+            Assert.Equal(0.25f, mix[2 * (frames - 1)]);
+        }
+    }
 }

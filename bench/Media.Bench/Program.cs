@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using Bench;
+using Engine;
+using Engine.Desktop;
+
+// The media benchmarks: the mixer, video decoding and uploading, MP3 encoding. Each prints one table.
+var only = args.Length > 0 ? args[0] : "all";
+bool ok = true;
+if (only is "all" or "mixer") ok &= MixerBench.Run();
+if (only is "all" or "video") ok &= VideoBench.Run();
+if (only is "all" or "mp3") ok &= Mp3Bench.Run();
+return ok ? 0 : 1;
+
+/// <summary>32 playing sources through the mixer beside summing the same samples in a plain loop, the limit.</summary>
+static class MixerBench
+{
+    private const int Sources = 32, Seconds = 10;
+
+    public static bool Run()
+    {
+        int rate = AudioMixer.DefaultRate, frames = rate * Seconds;
+        _ = new FrameLoop(new DeviceProfile(), new ManualClock());
+        var clips = new float[Sources][];
+        var voices = new List<AudioSource>();
+        for (int s = 0; s < Sources; s++)
+        {
+            var data = new float[frames];
+            for (int i = 0; i < frames; i++) data[i] = MathF.Sin(i * (0.01f + s * 0.001f)) * 0.02f;
+            clips[s] = data;
+            var clip = AudioClip.Create("s" + s, frames, 1, rate);
+            clip.SetData(data, 0);
+            var source = new SceneObject("speaker" + s).AddComponent<AudioSource>();
+            source.clip = clip;
+            source.volume = 0.5f + s / 100f;
+            source.loop = true;
+            voices.Add(source);
+        }
+        var mixer = FrameLoop.Current.Audio;
+        foreach (var v in voices) v.Play();
+        var slice = new float[1024 * 2];
+
+        double ours = Timing.MedianMilliseconds(() => mixer.Advance(frames), runs: 5, warmup: 1) / Seconds;
+        double plain = Timing.MedianMilliseconds(() =>
+        {
+            for (int start = 0; start < frames; start += 1024)
+            {
+                Array.Clear(slice);
+                int n = Math.Min(1024, frames - start);
+                for (int s = 0; s < Sources; s++)
+                {
+                    var data = clips[s];
+                    float gain = 0.5f + s / 100f;
+                    for (int i = 0; i < n; i++)
+                    {
+                        float v = data[start + i] * gain;
+                        slice[2 * i] += v;
+                        slice[2 * i + 1] += v;
+                    }
+                }
+            }
+        }, runs: 5, warmup: 1) / Seconds;
+
+        var report = new Report("Mixer: 32 playing sources, 48 kHz stereo output");
+        report.Note($"workload: {Sources} looping mono clips at the mixer's rate, {Seconds} s of output rendered in 1,024-frame slices");
+        report.Note("method: median of 5 runs after 1 warm-up; the alternative sums the same samples at the same gains in a plain loop (the limit)");
+        report.Row("CPU time per second of audio", ours, "ms", new Alternative("plain loop", plain), Target.AtMost(50));
+        report.Print();
+        return report.AllTargetsMet;
+    }
+}
+
+/// <summary>720p frames decoded and uploaded through the desktop decoder beside ffmpeg decoding to a null output alone.</summary>
+static class VideoBench
+{
+    public static bool Run()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "media-bench");
+        Directory.CreateDirectory(dir);
+        var clip = Path.Combine(dir, "clip720.mp4");
+        if (!File.Exists(clip))
+            Ffmpeg.Run("-f", "lavfi", "-i", "testsrc2=size=1280x720:rate=30:duration=20", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-preset", "veryfast", clip);
+        _ = new FrameLoop(new DeviceProfile(), new ManualClock());
+
+        double Ours()
+        {
+            using var stream = new FfmpegVideoDecoder().Open(clip, 0);
+            var texture = new Texture2D(1280, 720, TextureFormat.RGB24);
+            var watch = Stopwatch.StartNew();
+            int frames = 0;
+            while (!stream.EndOfStream && stream.State != VideoStreamState.Failed)
+            {
+                if (!stream.TryTakeFrame(out var frame))
+                {
+                    Thread.SpinWait(200);
+                    continue;
+                }
+                Buffer.BlockCopy(frame.Pixels, 0, texture.Pixels, 0, texture.Pixels.Length);
+                texture.Apply();
+                stream.Recycle(frame);
+                frames++;
+            }
+            return frames / watch.Elapsed.TotalSeconds;
+        }
+
+        // The ceiling of frames on a pipe: the same raw pictures read and thrown away, nothing converted or copied.
+        double PipeAlone()
+        {
+            var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-v", "error", "-nostdin", "-i", clip, "-an", "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1" }) info.ArgumentList.Add(a);
+            var watch = Stopwatch.StartNew();
+            using var p = Process.Start(info)!;
+            _ = p.StandardError.ReadToEndAsync();
+            var buffer = new byte[YuvToRgba.FrameBytes(1280, 720)];
+            long total = 0;
+            int n;
+            while ((n = p.StandardOutput.BaseStream.Read(buffer, 0, buffer.Length)) > 0) total += n;
+            p.WaitForExit();
+            return total / (double)buffer.Length / watch.Elapsed.TotalSeconds;
+        }
+
+        double Alone()
+        {
+            var watch = Stopwatch.StartNew();
+            Ffmpeg.Run("-i", clip, "-f", "null", "-");
+            return 600 / watch.Elapsed.TotalSeconds;
+        }
+
+        Ours();
+        var ours = Enumerable.Range(0, 3).Select(_ => Ours()).Max();
+        var alone = Enumerable.Range(0, 3).Select(_ => Alone()).Max();
+        var pipe = Enumerable.Range(0, 3).Select(_ => PipeAlone()).Max();
+        var report = new Report("Video: 720p H.264 decoded and uploaded");
+        report.Note("workload: 20 s of 1280 x 720 H.264 at 30 frames per second (600 frames), made by ffmpeg");
+        report.Note("method: best of 3 runs after 1 warm-up; ours is the desktop decoder: YUV 4:2:0 pictures off ffmpeg's pipe, turned into RGBA and copied into a texture;");
+        report.Note("        the alternative is the same ffmpeg decoding the file to a null output, with nothing converted or read");
+        report.Note("        the ceiling row reads the same raw pictures off the pipe and throws them away");
+        report.Row("frames per second", ours, "fps", new Alternative("ffmpeg -f null", alone), Target.RatioAtLeast(0.8));
+        report.Row("ceiling: raw pictures on a pipe", pipe, "fps", new Alternative("ffmpeg -f null", alone));
+        report.Print();
+        return report.AllTargetsMet;
+    }
+}
+
+/// <summary>MP3 encoding through our LAME binding, in times real time, beside ffmpeg's LAME encoder on the same samples.</summary>
+static class Mp3Bench
+{
+    private const int Seconds = 60, Rate = 44100;
+
+    public static bool Run()
+    {
+        var mono = new short[Seconds * Rate];
+        for (int i = 0; i < mono.Length; i++) mono[i] = (short)(8000 * Math.Sin(i * 0.05) + 3000 * Math.Sin(i * 0.173) + (i * 7919 % 2000 - 1000));
+        var dir = Path.Combine(Path.GetTempPath(), "media-bench");
+        Directory.CreateDirectory(dir);
+        var raw = Path.Combine(dir, "voice.s16");
+        File.WriteAllBytes(raw, System.Runtime.InteropServices.MemoryMarshal.AsBytes(mono.AsSpan()).ToArray());
+
+        double ours = Seconds / (Timing.MedianMilliseconds(() =>
+        {
+            using var encoder = new Mp3Encoder(Rate, 1, 64);
+            for (int i = 0; i < mono.Length; i += 512) encoder.Encode(mono.AsSpan(i, Math.Min(512, mono.Length - i)));
+            encoder.Finish();
+        }, runs: 5, warmup: 1) / 1000);
+        double ffmpeg = Seconds / (Timing.MedianMilliseconds(() =>
+            Ffmpeg.Run("-f", "s16le", "-ar", "44100", "-ac", "1", "-i", raw, "-c:a", "libmp3lame", "-abr", "1", "-b:a", "64k", "-f", "mp3", "-"), runs: 5, warmup: 1) / 1000);
+
+        var report = new Report("MP3 encoding: 64 kbit/s average, mono 44.1 kHz");
+        report.Note($"workload: {Seconds} s of a voice-like signal, fed in blocks of 512 samples as the voice message conversion does");
+        report.Note("method: median of 5 runs after 1 warm-up; the alternative is ffmpeg's own LAME encoder on the same samples, process start included");
+        report.Row("speed", ours, "x real time", new Alternative("ffmpeg libmp3lame", ffmpeg), Target.AtLeast(20));
+        report.Print();
+        return report.AllTargetsMet;
+    }
+}
+
+static class Ffmpeg
+{
+    public static void Run(params string[] args)
+    {
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-y", "-nostdin" }.Concat(args)) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.BaseStream.CopyTo(Stream.Null);
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg failed: " + err.Result);
+    }
+}

@@ -1,0 +1,10 @@
+using Engine;
+
+namespace Game;
+
+/// <summary>Carries the name of a button's sound; the scripts read and write it.</summary>
+[LuaBridge.LuaExport]
+public sealed class ButtonAudio : Behaviour
+{
+    public string m_ClipName = "";
+}

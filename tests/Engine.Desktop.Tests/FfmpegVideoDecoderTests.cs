@@ -1,0 +1,62 @@
+namespace Engine.Desktop.Tests;
+
+public class FfmpegVideoDecoderTests
+{
+    // The decoder is another process: these waits are for it, bounded, never for the game's clock.
+    private static void Await(Func<bool> condition) => Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(30)), "the decoder did not answer");
+
+    private static (byte r, byte g, byte b) Pixel(VideoFrame f, int w, int x, int y)
+    {
+        int i = (y * w + x) * 4;
+        return (f.Pixels[i], f.Pixels[i + 1], f.Pixels[i + 2]);
+    }
+
+    [Theory]
+    [InlineData(".webm", 0, 0)]
+    [InlineData(".mp4", 0, 0)]
+    [InlineData(".webm", 1.0, 30)]
+    public void A_video_is_probed_and_its_frames_come_in_order_with_its_sound(string extension, double start, int firstIndex)
+    {
+        _ = new FrameLoop(new DeviceProfile(), new ManualClock());
+        using var stream = new FfmpegVideoDecoder().Open(VideoClips.Halves(extension), start);
+        Await(() => stream.State != VideoStreamState.Opening);
+        Assert.Equal(VideoStreamState.Ready, stream.State);
+        Assert.Equal((320, 240, 30.0), (stream.Width, stream.Height, stream.FrameRate));
+        Assert.Equal(2.0, stream.Duration, 1);
+
+        var indexes = new List<int>();
+        VideoFrame? first = null;
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!stream.EndOfStream && indexes.Count <= 200 && limit.Elapsed.TotalSeconds < 30)
+        {
+            if (stream.TryTakeFrame(out var f))
+            {
+                indexes.Add(f.Index);
+                first ??= f;
+            }
+            else Thread.SpinWait(1000);
+            Assert.NotEqual(VideoStreamState.Failed, stream.State);
+        }
+        Assert.Equal(firstIndex, indexes[0]);
+        Assert.Equal(Enumerable.Range(firstIndex, indexes.Count), indexes);
+        Assert.InRange(indexes.Count, 60 - firstIndex - 2, 60 - firstIndex + 2);
+        var (r, _, b) = Pixel(first!, 320, 40, 120);
+        Assert.True(r > 200 && b < 60, $"left half {r},{b}");
+        (r, _, b) = Pixel(first!, 320, 280, 120);
+        Assert.True(b > 200 && r < 60, $"right half {r},{b}");
+        Await(() => stream.Audio != null);
+        Assert.Equal((2, AudioMixer.DefaultRate), (stream.Audio!.Channels, stream.Audio.Frequency));
+        Assert.InRange(stream.Audio.Length, 1.9f - (float)start, 2.1f - (float)start);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_video_fails_to_load()
+    {
+        var path = Path.Combine(VideoClips.Folder, "not-a-video.mp4");
+        File.WriteAllText(path, "this is text");
+        using var stream = new FfmpegVideoDecoder().Open(path, 0);
+        Await(() => stream.State != VideoStreamState.Opening);
+        Assert.Equal((VideoStreamState.Failed, VideoErrorCode.LoadFailed), (stream.State, stream.ErrorCode));
+        Assert.False(string.IsNullOrEmpty(stream.Error));
+    }
+}

@@ -1,0 +1,47 @@
+using System.Diagnostics;
+
+namespace Engine.Desktop.Tests;
+
+/// <summary>Small videos made with the system's ffmpeg for the tests: left half red, right half blue, with a tone.</summary>
+public static class VideoClips
+{
+    private static readonly object s_lock = new();
+
+    public static string Folder
+    {
+        get
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "engine-desktop-videos-" + Environment.ProcessId);
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+
+    /// <summary>A 2-second 320 x 240 clip at 30 frames per second, VP8 in WebM or H.264 in MP4.</summary>
+    public static string Halves(string extension = ".webm")
+    {
+        var path = Path.Combine(Folder, "halves" + extension);
+        lock (s_lock)
+        {
+            if (File.Exists(path)) return path;
+            string codec = extension == ".mp4" ? "libx264" : "libvpx";
+            string audio = extension == ".mp4" ? "aac" : "libvorbis";
+            Ffmpeg("-f", "lavfi", "-i", "color=c=red:s=160x240:r=30:d=2", "-f", "lavfi", "-i", "color=c=blue:s=160x240:r=30:d=2",
+                "-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000:duration=2",
+                "-filter_complex", "[0:v][1:v]hstack=inputs=2[v]", "-map", "[v]", "-map", "2:a",
+                "-c:v", codec, "-pix_fmt", "yuv420p", "-b:v", "400k", "-c:a", audio, "-shortest", path);
+        }
+        return path;
+    }
+
+    public static void Ffmpeg(params string[] args)
+    {
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-y", "-nostdin" }.Concat(args)) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg failed: " + err.Result);
+    }
+}
