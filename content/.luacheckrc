@@ -16,6 +16,7 @@ if generated == nil then error("build/lua-api/luacheck.lua is missing: run scrip
 read_globals = dofile(generated).read_globals
 
 -- The globals the host calls (the scripts' contract), the one it sets for the remote debugger, and the character
--- screen's entry points that the tour and the window tests call.
+-- screen's and the world's entry points that the tour and the window tests call.
 globals = { "Init", "Main", "Update", "OnApplicationPause", "OnApplicationQuit", "Collectgarbage", "Reimport", "DebugServerIp",
-  "OpenCharacter", "PickDye", "OpenMedia", "PickAvatar", "VoiceMessage", "CloseMedia" }
+  "OpenCharacter", "PickDye", "OpenMedia", "PickAvatar", "VoiceMessage", "CloseMedia", "EnterTown", "EnterBattle",
+  "HighlightCell" }

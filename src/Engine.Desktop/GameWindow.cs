@@ -12,10 +12,9 @@ public sealed class GameWindow
     private readonly TextureCache _textures = new();
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
-    private readonly List<Touch> _touches = new();
+    private readonly MouseTouches _mouseTouches = new();
     private readonly List<Key> _held = new();
     private readonly System.Text.StringBuilder _typed = new();
-    private bool _wasDown;
 
     public GameWindow(FrameLoop loop, WindowOptions options)
     {
@@ -131,17 +130,9 @@ public sealed class GameWindow
         var pos = new Vector2(m.X / Scale, (winH - m.Y) / Scale);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.SetMouse(pos, down, Raylib.GetMouseWheelMove());
-        _touches.Clear();
-        if (_loop.Device.IsMobile && (down || _wasDown))
-        {
-            var phase = down && !_wasDown ? TouchPhase.Began : !down ? TouchPhase.Ended : TouchPhase.Moved;
-            _touches.Add(new Touch { fingerId = 0, position = pos, phase = phase });
-            // A held control key adds a second finger mirrored through the screen centre, for pinches.
-            if (Raylib.IsKeyDown(KeyboardKey.LeftControl))
-                _touches.Add(new Touch { fingerId = 1, position = _loop.Device.ScreenSize - pos, phase = phase });
-        }
-        _wasDown = down;
-        input.SetTouches(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_touches));
+        // On a phone the mouse is finger 0; a held control key adds a second finger mirrored through the centre, for pinches.
+        if (_loop.Device.IsMobile)
+            input.SetTouches(_mouseTouches.Update(pos, down, Raylib.IsKeyDown(KeyboardKey.LeftControl), _loop.Device.ScreenSize));
         _held.Clear();
         foreach (var (rk, k) in KeyMap) if (Raylib.IsKeyDown(rk)) _held.Add(k);
         _typed.Clear();

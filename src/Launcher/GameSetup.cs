@@ -56,7 +56,9 @@ public sealed class GameSetup
             loop.AddSystem(FramePhase.Input, new UpdateScreenAnswerer());
             var media = new MediaScreenVisitor();
             loop.AddSystem(FramePhase.Input, media);
-            loop.AddSystem(FramePhase.Input, new CharacterScreenVisitor(() => !media.Done));
+            var character = new CharacterScreenVisitor(() => !media.Done);
+            loop.AddSystem(FramePhase.Input, character);
+            loop.AddSystem(FramePhase.Input, new WorldVisitor(() => character.Done));
         }
         loop.Scenes.Register("Main", scene => StartScene.Build(scene, settings.Boot));
         loop.Scenes.Load("Main");

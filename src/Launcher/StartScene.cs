@@ -20,8 +20,8 @@ public static class StartScene
         worldCam.Node.SetParent(main.Node, false);
         var wc = worldCam.AddComponent<Camera>();
         wc.Depth = 0;
-        // Portrait models stand on their own layer, seen only by portrait cameras.
-        wc.CullingMask = ~(1 << UiLayer | 1 << GameLayers.Photo);
+        // Portrait models and the town map's flat objects stand on layers of their own, seen only by their cameras.
+        wc.CullingMask = ~(1 << UiLayer | 1 << GameLayers.Photo | 1 << GameLayers.MiniMap);
         wc.BackgroundColor = new Engine.Color(0.07f, 0.08f, 0.13f);
         worldCam.Node.LocalPosition = new Vector3(0, 3.2f, -7.5f);
         worldCam.Node.LookAt(new Vector3(0, 0.6f, 0));

@@ -130,12 +130,11 @@ internal sealed class BuildFixture : IDisposable
     private static readonly Lazy<string> s_generated = new(() =>
     {
         var dir = Path.Combine(Path.GetTempPath(), "generated-content-" + Guid.NewGuid().ToString("N"));
-        ContentArt.Models.ModelArt.Generate(dir);
-        ContentArt.Media.MediaArt.Generate(dir, Path.Combine(dir, "art"));
+        ContentArt.GeneratedContent.Write(dir, Path.Combine(dir, "art"));
         return dir;
     });
 
-    /// <summary>The models, textures, sounds and videos the content tools make for the repository's content, made once per test run.</summary>
+    /// <summary>The models, sounds, videos, map scenes and their art that the content tools make for the repository's content, made once per test run.</summary>
     public static string RepositoryGenerated() => s_generated.Value;
 
     public static string RepositoryContent()

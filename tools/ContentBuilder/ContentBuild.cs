@@ -37,6 +37,9 @@ internal static class ContentBuild
         if (Directory.Exists(staging)) Directory.Delete(staging, true);
         var package = Path.Combine(staging, PackageFolder);
         var server = Path.Combine(staging, ServerFolder);
+        // Map scenes carry their navigation meshes, baked from the boxes they mark.
+        NavMeshBake.Bake(first, Path.Combine(staging, "navmesh", "1"));
+        NavMeshBake.Bake(second, Path.Combine(staging, "navmesh", "2"));
 
         var savedSettings = BuildSettings.Current;
         BuildSettings.Current = settings;

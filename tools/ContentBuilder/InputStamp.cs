@@ -24,6 +24,8 @@ internal static class InputStamp
 
         Text(typeof(InputStamp).Assembly.ManifestModule.ModuleVersionId.ToString());
         Text(typeof(ResConfig).Assembly.ManifestModule.ModuleVersionId.ToString());
+        // The engine bakes the navigation meshes.
+        Text(typeof(Engine.NavMeshBuilder).Assembly.ManifestModule.ModuleVersionId.ToString());
         // The key itself never lands in the stamp, only inside this digest.
         Text(settings.Keys.LuaKey);
         Text(settings.Keys.AssetBundleDecryptKey);

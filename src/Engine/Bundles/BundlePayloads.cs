@@ -77,7 +77,7 @@ internal static class BundlePayloads
         return m;
     }
 
-    /// <summary>{"vertices": [[x,y,z]...], "uv": [[u,v]...], "triangles": [i...], "colors": [[r,g,b,a]...] bytes}.</summary>
+    /// <summary>{"vertices": [[x,y,z]...], "uv": [[u,v]...], "normals": [[x,y,z]...], "triangles": [i...], "colors": [[r,g,b,a]...] bytes}.</summary>
     public static Mesh Mesh(JsonObject json, string name)
     {
         var mesh = new Mesh(name)
@@ -85,6 +85,7 @@ internal static class BundlePayloads
             Vertices = List(json["vertices"], n => (Vector3)Prefab.Convert(n, typeof(Vector3))!),
             Uv = List(json["uv"], n => (Vector2)Prefab.Convert(n, typeof(Vector2))!),
             Triangles = List(json["triangles"], n => n!.GetValue<int>()),
+            Normals = List(json["normals"], n => (Vector3)Prefab.Convert(n, typeof(Vector3))!),
             Colors = List(json["colors"], n =>
             {
                 var c = (Vector4)Prefab.Convert(n, typeof(Vector4))!;
@@ -95,6 +96,7 @@ internal static class BundlePayloads
         foreach (int i in mesh.Triangles)
             if (i < 0 || i >= mesh.Vertices.Length) throw new FormatException($"mesh {name}: triangle index {i} has no vertex");
         if (mesh.Uv.Length != 0 && mesh.Uv.Length != mesh.Vertices.Length) throw new FormatException($"mesh {name}: uv and vertex counts differ");
+        if (mesh.Normals.Length != 0 && mesh.Normals.Length != mesh.Vertices.Length) throw new FormatException($"mesh {name}: normal and vertex counts differ");
         mesh.MarkChanged();
         return mesh;
     }

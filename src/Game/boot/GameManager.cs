@@ -102,6 +102,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         if (obj.GetComponent<WebManager>() == null) obj.AddComponent<WebManager>();
         if (obj.GetComponent<AudioManager>() == null) obj.AddComponent<AudioManager>();
         if (obj.GetComponent<NetworkManager>() == null) obj.AddComponent<NetworkManager>();
+        if (obj.GetComponent<TouchManager>() == null) obj.AddComponent<TouchManager>();
         if (obj.GetComponent<MicrophoneManager>() == null) obj.AddComponent<MicrophoneManager>();
         if (obj.GetComponent<OpenFileManager>() == null) obj.AddComponent<OpenFileManager>();
         if (obj.GetComponent<HudManager>() == null) obj.AddComponent<HudManager>();
@@ -109,6 +110,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
         if (obj.GetComponent<SdkManager>() == null) obj.AddComponent<SdkManager>();
         if (obj.GetComponent<UpdateMgr>() == null) obj.AddComponent<UpdateMgr>();
         if (obj.GetComponent<MusicManager>() == null) obj.AddComponent<MusicManager>();
+        if (obj.GetComponent<MapManager>() == null) obj.AddComponent<MapManager>();
     }
 
     private void OnLowMemory()

@@ -37,3 +37,13 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.WebRequest), "Engine")]
 [assembly: LuaExportType(typeof(Engine.WebForm), "Engine")]
 [assembly: LuaExportType(typeof(Engine.AudioType), "Engine")]
+// The world: navigation agents, volumes and what rays hit, meshes and their renderers.
+[assembly: LuaExportType(typeof(Engine.NavMeshAgent), "Engine")]
+[assembly: LuaExportType(typeof(Engine.Collider), "Engine")]
+[assembly: LuaExportType(typeof(Engine.BoxCollider), "Engine")]
+[assembly: LuaExportType(typeof(Engine.SphereCollider), "Engine")]
+[assembly: LuaExportType(typeof(Engine.RaycastHit), "Engine")]
+[assembly: LuaExportType(typeof(Engine.Mesh), "Engine")]
+[assembly: LuaExportType(typeof(Engine.MeshRenderer), "Engine")]
+[assembly: LuaExportType(typeof(Engine.RenderTexture), "Engine")]
+[assembly: LuaValueType(typeof(Engine.Bounds), "Bounds", "center", "size")]

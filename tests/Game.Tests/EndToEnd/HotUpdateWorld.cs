@@ -45,8 +45,7 @@ public sealed class HotUpdateWorld : IDisposable
         var settings = BuildSettings.Load(Path.Combine(RepoRoot, "settings", "build.json"), new Dictionary<string, string?>());
         ContentBuilder.ContentBuild.SigningKey = SigningKey();
         var generated = Path.Combine(outDir, "generated");
-        ContentArt.Models.ModelArt.Generate(generated);
-        ContentArt.Media.MediaArt.Generate(generated, Path.Combine(outDir, "art"));
+        ContentArt.GeneratedContent.Write(generated, Path.Combine(outDir, "art"));
         ContentBuilder.ContentBuild.Run(Path.Combine(RepoRoot, "content"), Path.Combine(outDir, "built"), settings, force: true, generatedDir: generated);
         outDir = Path.Combine(outDir, "built");
         ContentBuilder.ContentBuild.SigningKey = null;

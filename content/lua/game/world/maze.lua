@@ -1,0 +1,79 @@
+-- The maze: the scripts lay out which rooms exist; the maze places rooms and roads round the player as they walk
+-- and grows its navigation mesh with them. The HUD's way back leads to the town, where the player comes out at the
+-- portal.
+local Hud = require "game.world.hud"
+local Walkers = require "game.world.walkers"
+local Config = require "game.config"
+
+local M = {}
+
+M.SCENE = "assets/_pkgres/maps/maze/maze.scene"
+local HERO = "Models/Hero.glb"
+-- Four by four rooms, row by row from the entrance at room (0, 0); neighbouring rooms are joined by roads.
+M.ROOMS = {
+  1, 1, 1, 0,
+  0, 1, 1, 1,
+  1, 1, 0, 1,
+  1, 0, 1, 1,
+}
+local ROOM, ROAD = 12, 4
+
+function M.roomCentre(row, col)
+  return Vector3.New(ROOM / 2 + col * (ROOM + ROAD), 0, ROOM / 2 + row * (ROOM + ROAD))
+end
+
+function M.start(map, world)
+  M.world = world
+  M.root = map.SceneObject
+  local grid = M.root.Node:Find("Grid")
+  M.maze = grid.SceneObject:GetComponent("MazeMap")
+  M.maze:SetRoomData(4, 4, M.ROOMS)
+  M.maze:EnterRoom(0, 0)
+  M.maze.m_LuaEnterFunc = function(row, col)
+    if row % 2 == 0 and col % 2 == 0 then
+      local text = string.format("迷宫 · 第 %d 排 第 %d 间", row / 2 + 1, col / 2 + 1)
+      if text ~= M.said then
+        M.said = text
+        Hud.say(text)
+        print(string.format("[maze] room %d, %d", row / 2, col / 2))
+      end
+    end
+  end
+  local start = M.roomCentre(0, 0)
+  M.player, M.model = Walkers.spawn(start, HERO)
+  M.control = Walkers.control(M.root, M.player, world.camera)
+  M.plate = Hud.addPlate(Config.heroes[1], M.model:GetNode("head").SceneObject)
+  M.player.m_HudNode = M.plate.obj.Node
+  Hud.show("Back", true)
+  Hud.show("MiniMap", false)
+  Hud.say("迷宫入口")
+  M.ready = true
+  print("[maze] entered at room 0, 0")
+end
+
+function M.update()
+  if not M.ready then return end
+  M.world.follow(M.player.Node.Position)
+end
+
+function M.tap(hits)
+  if not M.ready or #hits == 0 then return end
+  local p = hits[1].Point
+  M.player:Path2Pos(p.x, 0, p.z)
+  print(string.format("[maze] walk to %.1f, %.1f", p.x, p.z))
+end
+
+function M.stick(x, y)
+  if M.control ~= nil then M.control.m_Movement = Vector3.New(x, 0, y) end
+end
+
+function M.stop()
+  M.ready = false
+  Hud.removePlate(M.plate)
+  M.plate = nil
+  Hud.say("")
+  -- Back in the town the player steps out beside the portal.
+  M.world.arrival = Vector3.New(8.5, 0, 19)
+end
+
+return M

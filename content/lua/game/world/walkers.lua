@@ -1,0 +1,74 @@
+-- Walkers of the maps: the shared walker prefab with a character model on its body, the role controller for the
+-- device, and patrols that walk a route point after point.
+local M = {}
+
+local WALKER = "World/Walker.prefab"
+
+local function preload(path) return Game.ResourceManager.Instance:GetPreload(path, nil) end
+
+-- A walker at the position carrying the model (a prefab of the characters bundle); returns walker, model.
+function M.spawn(position, modelPath, speed)
+  local prefab, look = preload(WALKER), preload(modelPath)
+  if prefab == nil or look == nil then
+    print("[world] missing " .. (prefab == nil and WALKER or modelPath))
+    return nil, nil
+  end
+  local obj = prefab:Instantiate(nil, false)
+  obj.Node.Position = position
+  local walker = obj:GetComponent("MapWalker")
+  -- A new agent is not stopped, which counts as walking; it stands until sent somewhere.
+  walker:StopPath()
+  local body = walker.m_BodyNode
+  local model = look:Instantiate(body, false):GetComponent("Model")
+  walker.m_MoveModels = { model }
+  if speed ~= nil then walker.m_NavMeshAgent.Speed = speed end
+  return walker, model
+end
+
+-- Wakes the map's role controller for this device (keys on the desktop, the joystick on a phone) and gives it the
+-- walker.
+function M.control(mapRoot, walker, camera)
+  local mobile = Engine.Device.Current.IsMobile
+  local holder = mapRoot.Node:Find(mobile and "Control" or "EditorControl")
+  if holder == nil then return nil end
+  holder.SceneObject:SetActive(true)
+  local control = holder.SceneObject:GetComponent("RoleController")
+  control.m_MapWalker = walker
+  if camera ~= nil then control.m_Camera = camera.Node end
+  return control
+end
+
+M.patrols = {}
+
+-- Walks the route's points in turn, round and round. The walker's stop marks the leg done; the next leg starts in
+-- the next update, outside the walker's own report.
+function M.patrol(walker, points)
+  local patrol = { walker = walker, points = points, at = 1 }
+  walker.m_LuaStopFunc = function() patrol.arrived = true end
+  walker:Path2Pos(points[1].x, points[1].y, points[1].z)
+  M.patrols[#M.patrols + 1] = patrol
+end
+
+function M.update()
+  for _, p in ipairs(M.patrols) do
+    if p.arrived then
+      p.arrived = false
+      p.at = p.at % #p.points + 1
+      local to = p.points[p.at]
+      p.walker:Path2Pos(to.x, to.y, to.z)
+    end
+  end
+end
+
+-- The map is gone; so are its walkers.
+function M.clear() M.patrols = {} end
+
+-- The points below a node, in order.
+function M.points(node)
+  local list = {}
+  if node == nil then return list end
+  for i = 0, node.ChildCount - 1 do list[#list + 1] = node:GetChild(i).Position end
+  return list
+end
+
+return M

@@ -1,0 +1,10 @@
+using LuaBridge;
+
+namespace Game;
+
+[LuaExport]
+public enum TouchEvent
+{
+    TouchDown = 0,
+    TouchUp = 1,
+}
