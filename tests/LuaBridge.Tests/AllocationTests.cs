@@ -43,6 +43,8 @@ public sealed class AllocationTests : IDisposable
             }
         }, 2000);
         Assert.Empty(_f.Errors);
-        Assert.Equal(0, perCall);
+        // Anything allocated per call is at least one object of 24 bytes; less than half a byte per call is the odd
+        // allocation of the runtime itself (a finalizer's release queued by another test's object) over 2,000 calls.
+        Assert.True(perCall < 0.5, $"{perCall} bytes per call");
     }
 }
