@@ -61,6 +61,9 @@ public sealed class ProtobufModuleTests : IDisposable
                 FInt64 = long.MinValue, FUint64 = ulong.MaxValue, FFixed64 = 9007199254740993,
                 FSfixed64 = long.MaxValue, FSint64 = -9223372036854775807,
             } },
+        { "signed 64-bit strings just past 2^53, which read as rounded numbers", """
+            { f_int64 = "9007199254740993", f_sint64 = "-9007199254740993", f_sfixed64 = "9007199254740995" }
+            """, () => new AllTypes { FInt64 = 9007199254740993, FSint64 = -9007199254740993, FSfixed64 = 9007199254740995 } },
         { "negative int32 as ten bytes", "{ f_int32 = -1 }", () => new AllTypes { FInt32 = -1 } },
         { "enum by name", "{ color = 'BLUE', colors = { 'GREEN', 'RED', 'BLUE' } }",
             () => new AllTypes { Color = Color.Blue, Colors = { Color.Green, Color.Red, Color.Blue } } },

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using static LuaBridge.Native.LuaApi;
@@ -14,6 +16,7 @@ internal sealed unsafe partial class ProtoDecoder
 {
     private const int MaxDepth = 100;
 
+    private readonly ProtoPath _path = new();
     private byte[] _buffer = new byte[1024];
     private int _anchors;
 
@@ -21,11 +24,26 @@ internal sealed unsafe partial class ProtoDecoder
     public void Decode(nint L, ReadOnlySpan<byte> data, ProtoMessage type, int anchors)
     {
         _anchors = anchors;
+        _path.Clear();
         if (_buffer.Length < data.Length) _buffer = new byte[Math.Max(data.Length, _buffer.Length * 2)];
         data.CopyTo(_buffer);
-        ReadMessage(L, type, 0, data.Length, 0);
+        try
+        {
+            ReadMessage(L, type, 0, data.Length, 0);
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            throw Wire(e).At(_path.Describe(L));
+        }
+        catch (ProtoError e)
+        {
+            throw e.At(_path.Describe(L));
+        }
     }
 
+    /// <summary>Reads the message in <paramref name="length"/> bytes of the buffer from <paramref name="start"/> into a new table.</summary>
+    /// <remarks>Never inlined into the handler of <see cref="Decode"/>: Lua calls inside a try block are not inlined.</remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void ReadMessage(nint L, ProtoMessage type, int start, int length, int depth)
     {
         if (depth > MaxDepth) throw new ProtoError($"messages nest deeper than {MaxDepth} levels");
@@ -40,47 +58,53 @@ internal sealed unsafe partial class ProtoDecoder
             lua_setmetatable(L, t);
         }
         var input = new CodedInputStream(_buffer, start, length);
+        int step = _path.Enter(type);
         while (true)
         {
-            uint tag;
-            try { tag = input.ReadTag(); }
-            catch (InvalidProtocolBufferException e) { throw Wire(e); }
-            if (tag == 0) return;
-            var wire = WireFormat.GetTagWireType(tag);
+            _path.At(step, -1);
+            uint tag = input.ReadTag();
+            if (tag == 0) break;
             var f = type.Field(WireFormat.GetTagFieldNumber(tag));
             if (f == null)
             {
-                try { input.SkipLastField(); }
-                catch (InvalidProtocolBufferException e) { throw Wire(e); }
+                input.SkipLastField();
                 continue;
             }
-            try
+            _path.At(step, f.Index);
+            var wire = WireFormat.GetTagWireType(tag);
+            if (f.IsMap || f.IsRepeated)
             {
-                ReadField(L, t, f, input, wire, depth);
+                ReadElements(L, t, f, input, wire, depth);
+                continue;
             }
-            catch (InvalidProtocolBufferException e)
+            if (wire != f.Wire) throw WrongWire(f, wire);
+            lua_rawgeti(L, _anchors, f.NameIndex);
+            ReadValue(L, f, input, depth);
+            SetInRoom(L, t);
+            if (f.OneofIndex != 0)
             {
-                throw Wire(e).At(f.Name);
-            }
-            catch (ProtoError e)
-            {
-                throw e.At(f.Name);
+                // The table names which field of its oneof it carries, as the wire says last.
+                lua_rawgeti(L, _anchors, f.OneofIndex);
+                lua_rawgeti(L, _anchors, f.NameIndex);
+                SetInRoom(L, t);
             }
         }
+        _path.Leave(step);
     }
 
     private static ProtoError Wire(InvalidProtocolBufferException e) =>
         new(e.Message.Contains("ended unexpectedly", StringComparison.Ordinal) ? "the message is truncated" : e.Message);
 
-    private void ReadField(nint L, int t, ProtoField f, CodedInputStream input, WireType wire, int depth)
+    /// <summary>An entry of a map or values of a repeated field, added to the field's table.</summary>
+    private void ReadElements(nint L, int t, ProtoField f, CodedInputStream input, WireType wire, int depth)
     {
         if (f.IsMap)
         {
             if (wire != WireType.LengthDelimited) throw WrongWire(f, wire, WireType.LengthDelimited);
-            var (s, n) = Region(input);
             Container(L, t, f);
             int map = lua_gettop(L);
             var entry = f.Message!;
+            var (s, n) = Region(input);
             ReadMessage(L, entry, s, n, depth + 1);
             int e = lua_gettop(L);
             PushEntryPart(L, e, entry.MapKey!, depth);
@@ -89,50 +113,35 @@ internal sealed unsafe partial class ProtoDecoder
             lua_settop(L, map - 1);
             return;
         }
-        if (f.IsRepeated)
+        Container(L, t, f);
+        int list = lua_gettop(L);
+        int count = (int)lua_objlen(L, list);
+        if (wire == WireType.LengthDelimited && f.Packable)
         {
-            Container(L, t, f);
-            int list = lua_gettop(L);
-            int count = (int)lua_objlen(L, list);
-            if (wire == WireType.LengthDelimited && f.Packable)
+            var (s, n) = Region(input);
+            var packed = new CodedInputStream(_buffer, s, n);
+            while (!packed.IsAtEnd)
             {
-                var (s, n) = Region(input);
-                var packed = new CodedInputStream(_buffer, s, n);
-                while (!packed.IsAtEnd)
-                {
-                    ReadValue(L, f, packed, depth);
-                    lua_rawseti(L, list, ++count);
-                }
+                ReadValue(L, f, packed, depth);
+                lua_rawseti(L, list, ++count);
             }
-            else
-            {
-                if (wire != f.Wire) throw WrongWire(f, wire);
-                ReadValue(L, f, input, depth);
-                lua_rawseti(L, list, count + 1);
-            }
-            lua_settop(L, list - 1);
-            return;
         }
-        if (wire != f.Wire) throw WrongWire(f, wire);
-        lua_rawgeti(L, _anchors, f.NameIndex);
-        ReadValue(L, f, input, depth);
-        SetInRoom(L, t);
-        if (f.Oneof != null)
+        else
         {
-            // The table names which field of its oneof it carries, as the wire says last.
-            lua_rawgeti(L, _anchors, f.Owner.OneofIndex[f.Oneof]);
-            lua_rawgeti(L, _anchors, f.NameIndex);
-            SetInRoom(L, t);
+            if (wire != f.Wire) throw WrongWire(f, wire);
+            ReadValue(L, f, input, depth);
+            lua_rawseti(L, list, count + 1);
         }
+        lua_settop(L, list - 1);
     }
 
     /// <summary>
     /// lua_rawset into a message table made with room for all its keys: it cannot grow the table, so it allocates
     /// nothing and cannot start the collector, which lets it skip the runtime's transition.
     /// </summary>
-    [System.Runtime.InteropServices.LibraryImport(Native.LuaApi.Library, EntryPoint = "lua_rawset")]
-    [System.Runtime.InteropServices.UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    [System.Runtime.InteropServices.SuppressGCTransition]
+    [LibraryImport(Library, EntryPoint = "lua_rawset")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [SuppressGCTransition]
     private static partial void SetInRoom(nint L, int idx);
 
     // A map entry that leaves out its key or value means the default; a missing message value is an empty message.
@@ -161,24 +170,6 @@ internal sealed unsafe partial class ProtoDecoder
 
     private static ProtoError WrongWire(ProtoField f, WireType actual, WireType? expected = null) =>
         new($"wrong wire type {(int)actual} for a field of type {f.TypeName} (expected {(int)(expected ?? f.Wire)})");
-
-    /// <summary>Where the payload of the length-delimited field just tagged lies in the buffer; the input moves past it.</summary>
-    private (int Start, int Length) Region(CodedInputStream input)
-    {
-        long before = input.Position;
-        input.SkipLastField();
-        long after = input.Position;
-        int total = (int)(after - before);
-        // The payload is the last bytes of the field; its length prefix takes the rest.
-        for (int k = 1; k <= 5 && k <= total; k++)
-        {
-            int length = total - k;
-            if (CodedOutputStream.ComputeLengthSize(length) == k) return ((int)after - length, length);
-        }
-        // A length written with more bytes than it needs.
-        int declared = new CodedInputStream(_buffer, (int)before, total).ReadLength();
-        return ((int)after - declared, declared);
-    }
 
     private void ReadValue(nint L, ProtoField f, CodedInputStream input, int depth)
     {
@@ -220,5 +211,23 @@ internal sealed unsafe partial class ProtoDecoder
             default:
                 throw new ProtoError($"fields of type {f.Type} (proto2 groups) are not supported");
         }
+    }
+
+    /// <summary>Where the payload of the length-delimited field just tagged lies in the buffer; the input moves past it.</summary>
+    private (int Start, int Length) Region(CodedInputStream input)
+    {
+        long before = input.Position;
+        input.SkipLastField();
+        long after = input.Position;
+        int total = (int)(after - before);
+        // The payload is the last bytes of the field; its length prefix takes the rest.
+        for (int k = 1; k <= 5 && k <= total; k++)
+        {
+            int length = total - k;
+            if (CodedOutputStream.ComputeLengthSize(length) == k) return ((int)after - length, length);
+        }
+        // A length written with more bytes than it needs.
+        int declared = new CodedInputStream(_buffer, (int)before, total).ReadLength();
+        return ((int)after - declared, declared);
     }
 }

@@ -164,6 +164,8 @@ internal sealed unsafe class ProtoSchema
 
     private void Link(ProtoMessage m)
     {
+        foreach (var o in m.Descriptor.Oneofs)
+            if (!o.IsSynthetic) m.OneofIndex[o.Name] = Anchor(o.Name, out _);
         var fields = new List<ProtoField>();
         foreach (var f in m.Descriptor.Fields.InFieldNumberOrder())
         {
@@ -186,6 +188,8 @@ internal sealed unsafe class ProtoSchema
                 },
             };
             field.NameIndex = Anchor(f.Name, out var key);
+            if (field.Oneof != null) field.OneofIndex = m.OneofIndex[field.Oneof];
+            field.Index = fields.Count;
             m.ByKey[key] = field;
             m.ByNumber[f.FieldNumber] = field;
             m.ByName[f.Name] = field;
@@ -193,8 +197,6 @@ internal sealed unsafe class ProtoSchema
         }
         m.Fields = fields.ToArray();
         m.IndexByNumber();
-        foreach (var o in m.Descriptor.Oneofs)
-            if (!o.IsSynthetic) m.OneofIndex[o.Name] = Anchor(o.Name, out _);
     }
 
     /// <summary>The defaults metatable of a message type ({__index = defaults}), or 0 when it has no scalar field.</summary>
@@ -258,7 +260,7 @@ internal sealed unsafe class ProtoSchema
     public ProtoMessage FindMessage(nint L, int idx, string function)
     {
         if (lua_type(L, idx) != LUA_TSTRING) throw LuaMarshal.ArgError(L, idx, function, idx, "message type name");
-        var p = lua_tolstring(L, idx, out var len);
+        var p = ProtoValues.StringBytes(L, idx, out var len);
         if (_messagesByKey.TryGetValue((nint)p, out var m)) return m;
         var name = LuaCallbacks.Utf8(p, len);
         return Message(name) ?? throw new LuaArgumentException($"{function}: unknown message type '{name}'");
