@@ -12,12 +12,15 @@ namespace LuaBridge.Modules.Protobuf;
 /// level writes into its own reused stream, which the level above copies behind a length.
 /// </summary>
 /// <remarks>
-/// Every Lua call costs about as much as the work around it, so the loops make as few as they can: a number field
-/// takes three (its key, its value, the number), and the type is asked for only when the number reads as zero.
+/// Every Lua call costs about as much as the work around it, so the loops make as few as they can: the values of a
+/// table without a metatable come in one call of its type's getter (<see cref="ProtoTableFunctions"/>), those of
+/// another table by key, and a number field is read as a number, its type asked for only when the number is zero.
 /// </remarks>
-internal sealed unsafe class ProtoEncoder
+internal sealed unsafe class ProtoEncoder(ProtoSchema schema)
 {
     private const int MaxDepth = 100;
+
+    private readonly ProtoSchema _schema = schema;
 
     private sealed class Level
     {
@@ -52,7 +55,7 @@ internal sealed unsafe class ProtoEncoder
     }
 
     private readonly List<Level> _levels = new();
-    private readonly ProtoPath _path = new();
+    private readonly ProtoPath _path = new(MaxDepth);
     private int _anchors;
 
     /// <summary>
@@ -89,16 +92,20 @@ internal sealed unsafe class ProtoEncoder
         if (depth > MaxDepth) throw new ProtoError($"messages nest deeper than {MaxDepth} levels");
         var fields = type.Fields;
         if (lua_checkstack(L, fields.Length + 8) == 0) throw new ProtoError("the Lua stack is full");
-        int step = _path.Enter(type);
+        ref var step = ref _path.Enter(type);
         int top = lua_gettop(L);
         var o = level.Output;
         // The values stay on the stack until the message is done: one stack reset instead of one per field.
+        bool gathered = PushValues(L, table, type);
         for (int i = 0; i < fields.Length; i++)
         {
             var f = fields[i];
-            _path.At(step, i);
-            lua_rawgeti(L, _anchors, f.NameIndex);
-            lua_rawget(L, table);
+            step.Field = i;
+            if (!gathered)
+            {
+                lua_rawgeti(L, _anchors, f.NameIndex);
+                lua_rawget(L, table);
+            }
             int v = top + i + 1;
             if (f.IsNumber && !f.IsRepeated)
             {
@@ -108,15 +115,29 @@ internal sealed unsafe class ProtoEncoder
             }
             int t = lua_type(L, v);
             if (t == LUA_TNIL) continue;
-            if (f.IsMap) WriteMap(L, v, t, f, level, depth, step);
-            else if (f.IsRepeated) WriteRepeated(L, v, t, f, level, depth, step);
+            if (f.IsMap) WriteMap(L, v, t, f, level, depth, ref step);
+            else if (f.IsRepeated) WriteRepeated(L, v, t, f, level, depth, ref step);
             else WriteOther(L, v, t, f, level, depth, tagged: true, f.SkipsDefault);
         }
         lua_settop(L, top);
-        _path.Leave(step);
+        _path.Leave();
     }
 
-    private void WriteRepeated(nint L, int v, int t, ProtoField f, Level level, int depth, int step)
+    /// <summary>Pushes the values of all fields of a table without a metatable by one call of its type's getter; false, with nothing pushed, for any other table.</summary>
+    private bool PushValues(nint L, int table, ProtoMessage type)
+    {
+        if (lua_getmetatable(L, table) != 0)
+        {
+            lua_settop(L, -2);
+            return false;
+        }
+        if (!ProtoTableFunctions.PushGetter(L, _schema, _anchors, type)) return false;
+        lua_pushvalue(L, table);
+        if (lua_pcall(L, 1, type.Fields.Length, 0) == 0) return true;
+        throw new ProtoError("the fields cannot be read: " + LuaMarshal.ToStringValue(L, -1));
+    }
+
+    private void WriteRepeated(nint L, int v, int t, ProtoField f, Level level, int depth, ref ProtoPath.Step step)
     {
         if (t != LUA_TTABLE) throw ProtoValues.Expected(L, v, "table of values");
         int n = (int)lua_objlen(L, v);
@@ -126,18 +147,18 @@ internal sealed unsafe class ProtoEncoder
         if (packed) into.Reset();
         for (int i = 1; i <= n; i++)
         {
-            _path.Element(step, i);
+            step.Element = i;
             lua_rawgeti(L, v, i);
             WriteValue(L, lua_gettop(L), f, into, depth + (packed ? 1 : 0), tagged: !packed, skipDefault: false);
             lua_settop(L, -2);
         }
-        _path.Element(step, 0);
+        step.Element = 0;
         if (!packed) return;
         level.Output.WriteTag(f.Number, WireType.LengthDelimited);
         level.WriteLengthAndBytes(into.Finish());
     }
 
-    private void WriteMap(nint L, int v, int t, ProtoField f, Level level, int depth, int step)
+    private void WriteMap(nint L, int v, int t, ProtoField f, Level level, int depth, ref ProtoPath.Step step)
     {
         if (t != LUA_TTABLE) throw ProtoValues.Expected(L, v, "table for the map");
         var entry = f.Message!;
@@ -148,7 +169,7 @@ internal sealed unsafe class ProtoEncoder
         while (lua_next(L, v) != 0)
         {
             int k = lua_gettop(L) - 1;
-            _path.Key(step, k);
+            step.KeySlot = k;
             inner.Reset();
             // The key is checked on a copy: converting a number key in place would break the traversal.
             lua_pushvalue(L, k);
@@ -159,7 +180,7 @@ internal sealed unsafe class ProtoEncoder
             level.WriteLengthAndBytes(inner.Finish());
             lua_settop(L, k);
         }
-        _path.Key(step, 0);
+        step.KeySlot = 0;
     }
 
     /// <summary>One value of a field, of any type: an element of a repeated field or a part of a map entry.</summary>

@@ -42,8 +42,8 @@ internal sealed class ProtoField
     public int NameIndex { get; set; }
     /// <summary>The field's place in its message's fields.</summary>
     public int Index { get; set; }
-    /// <summary>Anchor index of the name of the oneof the field belongs to; 0 for none.</summary>
-    public int OneofIndex { get; set; }
+    /// <summary>The place of the field's oneof among its message's oneofs; -1 for none.</summary>
+    public int OneofOrdinal { get; set; } = -1;
 
     /// <summary>The wire type a single value of this field travels with.</summary>
     public WireType Wire { get; }

@@ -12,7 +12,10 @@ namespace LuaBridge.Modules.Protobuf;
 /// </summary>
 internal sealed class ProtoPath
 {
-    private struct Step
+    /// <summary>One message level: the field it is at by its place in the type's fields (-1 between fields), and the
+    /// element (from 1) of a repeated field or the stack slot of a map entry's key (0 for none).</summary>
+    /// <remarks>Places and slots rather than objects: storing a number needs no write barrier of the collector.</remarks>
+    public struct Step
     {
         public ProtoMessage Type;
         public int Field;
@@ -20,30 +23,24 @@ internal sealed class ProtoPath
         public int KeySlot;
     }
 
-    private Step[] _steps = new Step[8];
+    // Room for every level the encoder and decoder allow, so that a step stays where it is while its message is read.
+    private readonly Step[] _steps;
     private int _count;
+
+    public ProtoPath(int maxDepth) => _steps = new Step[maxDepth + 1];
 
     public void Clear() => _count = 0;
 
-    /// <summary>Starts the steps of a message; gives its level, which <see cref="Leave"/> takes back when it is done.</summary>
-    public int Enter(ProtoMessage type)
+    /// <summary>Starts the step of a message, which stays valid until <see cref="Leave"/> takes it back.</summary>
+    public ref Step Enter(ProtoMessage type)
     {
-        if (_count == _steps.Length) Array.Resize(ref _steps, _count * 2);
-        _steps[_count] = new Step { Type = type, Field = -1 };
-        return _count++;
+        ref var step = ref _steps[_count++];
+        step = new Step { Type = type, Field = -1 };
+        return ref step;
     }
 
-    public void Leave(int level) => _count = level;
-
-    /// <summary>The field a level is at, by its place in the type's fields; -1 between fields.</summary>
-    /// <remarks>A place rather than the field itself: storing a number needs no write barrier of the collector.</remarks>
-    public void At(int level, int field) => _steps[level].Field = field;
-
-    /// <summary>The element (from 1) of the level's repeated field; 0 when done with them.</summary>
-    public void Element(int level, int element) => _steps[level].Element = element;
-
-    /// <summary>The stack slot of the key of the level's map entry; 0 when done with them.</summary>
-    public void Key(int level, int slot) => _steps[level].KeySlot = slot;
+    /// <summary>Ends the step of the message that is done, the last one entered.</summary>
+    public void Leave() => _count--;
 
     /// <summary>The steps as the error message writes them: "inners[2].id", "scores[\"alice\"]".</summary>
     public string Describe(nint L)
