@@ -84,7 +84,7 @@ public static unsafe class PbModule
     private static ReadOnlySpan<byte> Bytes(nint L, int idx, string function)
     {
         if (lua_type(L, idx) != LUA_TSTRING) throw LuaMarshal.ArgError(L, idx, function, idx, "string");
-        var p = lua_tolstring(L, idx, out var len);
+        var p = ProtoValues.StringBytes(L, idx, out var len);
         return new ReadOnlySpan<byte>(p, checked((int)len));
     }
 

@@ -202,7 +202,7 @@ internal sealed unsafe class ProtoEncoder(ProtoSchema schema)
                 {
                     if (n == 0) n = ProtoValues.ToDoubleAtZero(L, v);
                     if (skipDefault && BitConverter.DoubleToInt64Bits(n) == 0) return;
-                    if (tagged) o.WriteTag(f.Tag);
+                    if (tagged) f.WriteTag(o);
                     o.WriteDouble(n);
                     return;
                 }
@@ -211,7 +211,7 @@ internal sealed unsafe class ProtoEncoder(ProtoSchema schema)
                     if (n == 0) n = ProtoValues.ToDoubleAtZero(L, v);
                     float x = (float)n;
                     if (skipDefault && BitConverter.SingleToInt32Bits(x) == 0) return;
-                    if (tagged) o.WriteTag(f.Tag);
+                    if (tagged) f.WriteTag(o);
                     o.WriteFloat(x);
                     return;
                 }
@@ -222,7 +222,7 @@ internal sealed unsafe class ProtoEncoder(ProtoSchema schema)
                     int x = (int)n;
                     if (x != n || x == 0) x = ProtoValues.ToInt32(L, v);
                     if (skipDefault && x == 0) return;
-                    if (tagged) o.WriteTag(f.Tag);
+                    if (tagged) f.WriteTag(o);
                     if (f.Type == FieldType.Int32) o.WriteInt32(x);
                     else if (f.Type == FieldType.SInt32) o.WriteSInt32(x);
                     else o.WriteSFixed32(x);
@@ -234,7 +234,7 @@ internal sealed unsafe class ProtoEncoder(ProtoSchema schema)
                     uint x = (uint)n;
                     if (x != n || x == 0) x = ProtoValues.ToUInt32(L, v);
                     if (skipDefault && x == 0) return;
-                    if (tagged) o.WriteTag(f.Tag);
+                    if (tagged) f.WriteTag(o);
                     if (f.Type == FieldType.UInt32) o.WriteUInt32(x);
                     else o.WriteFixed32(x);
                     return;
@@ -244,7 +244,7 @@ internal sealed unsafe class ProtoEncoder(ProtoSchema schema)
                     long x = (long)n;
                     if (x != n || x == 0 || x >= ProtoValues.Exact || x <= -ProtoValues.Exact) x = ProtoValues.ToInt64(L, v);
                     if (skipDefault && x == 0) return;
-                    if (tagged) o.WriteTag(f.Tag);
+                    if (tagged) f.WriteTag(o);
                     if (f.Type == FieldType.Int64) o.WriteInt64(x);
                     else if (f.Type == FieldType.SInt64) o.WriteSInt64(x);
                     else o.WriteSFixed64(x);
@@ -264,7 +264,7 @@ internal sealed unsafe class ProtoEncoder(ProtoSchema schema)
                 {
                     ulong x = ProtoValues.ToUInt64(L, v, t);
                     if (skipDefault && x == 0) return;
-                    if (tagged) o.WriteTag(f.Tag);
+                    if (tagged) f.WriteTag(o);
                     if (f.Type == FieldType.UInt64) o.WriteUInt64(x);
                     else o.WriteFixed64(x);
                     return;
@@ -273,7 +273,7 @@ internal sealed unsafe class ProtoEncoder(ProtoSchema schema)
                 {
                     bool b = ProtoValues.ToBool(L, v, t);
                     if (skipDefault && !b) return;
-                    if (tagged) o.WriteTag(f.Tag);
+                    if (tagged) f.WriteTag(o);
                     o.WriteBool(b);
                     return;
                 }
@@ -281,7 +281,7 @@ internal sealed unsafe class ProtoEncoder(ProtoSchema schema)
                 {
                     int x = ProtoValues.ToEnum(L, v, t, f.Enum!);
                     if (skipDefault && x == 0) return;
-                    if (tagged) o.WriteTag(f.Tag);
+                    if (tagged) f.WriteTag(o);
                     o.WriteEnum(x);
                     return;
                 }
@@ -290,7 +290,7 @@ internal sealed unsafe class ProtoEncoder(ProtoSchema schema)
                 {
                     var bytes = ProtoValues.ToBytes(L, v, t, f.Type == FieldType.String);
                     if (skipDefault && bytes.Length == 0) return;
-                    o.WriteTag(f.Tag);
+                    f.WriteTag(o);
                     level.WriteLengthAndBytes(bytes);
                     return;
                 }
@@ -300,7 +300,7 @@ internal sealed unsafe class ProtoEncoder(ProtoSchema schema)
                     var inner = LevelAt(depth + 1);
                     inner.Reset();
                     WriteMessage(L, v, f.Message!, inner, depth + 1);
-                    o.WriteTag(f.Tag);
+                    f.WriteTag(o);
                     level.WriteLengthAndBytes(inner.Finish());
                     return;
                 }

@@ -51,6 +51,14 @@ internal sealed class ProtoField
     /// <summary>The tag a single value of this field is written behind.</summary>
     public uint Tag { get; }
 
+    /// <summary>Writes <see cref="Tag"/>: as raw bytes when it takes one or two, as generated code writes tags.</summary>
+    public void WriteTag(CodedOutputStream o)
+    {
+        if (Tag < 0x80) o.WriteRawTag((byte)Tag);
+        else if (Tag < 0x4000) o.WriteRawTag((byte)(Tag | 0x80), (byte)(Tag >> 7));
+        else o.WriteTag(Tag);
+    }
+
     /// <summary>
     /// A type whose every valid Lua value reads as a number that a double holds (all but the unsigned 64-bit ones):
     /// the encoder reads these as numbers first and asks for the value's type only when the number is zero.
