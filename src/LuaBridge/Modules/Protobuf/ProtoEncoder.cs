@@ -29,11 +29,11 @@ internal sealed unsafe class ProtoEncoder(ProtoSchema schema)
 
         public Level() => Output = new CodedOutputStream(Stream, 4096, leaveOpen: true);
 
-        public CodedOutputStream Reset()
+        /// <summary>Empties the level, dropping what a failed call left in it.</summary>
+        public void Reset()
         {
             Output.Flush();
             Stream.SetLength(0);
-            return Output;
         }
 
         public ReadOnlySpan<byte> Finish()
