@@ -6,9 +6,9 @@ using System.Text.Json;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Decodes videos with the system's ffprobe and ffmpeg commands: raw YUV 4:2:0 pictures come over a pipe and are
-/// turned into RGBA (bottom row first) in a few reused buffers, the sound is decoded beside them into a clip for the
-/// mixer, and a seek starts the commands again at the new time.
+/// Decodes videos with the system's ffprobe and ffmpeg commands: raw YUV 4:2:0 pictures come over a pipe into a few
+/// reused buffers and are handed out as they are, the sound is decoded beside them into a clip for the mixer, and a
+/// seek starts the commands again at the new time.
 /// </summary>
 public sealed class FfmpegVideoDecoder : IVideoDecoder
 {
@@ -160,27 +160,12 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             }
         }
 
-        // The pipe is read on this thread while another turns the pictures into RGBA, so the two overlap.
+        // The pictures stay YUV 4:2:0 as they come off the pipe, read straight into reused buffers: the window
+        // converts them on the graphics card, so nothing here touches a pixel.
         private void ReadFrames()
         {
-            int w = _probe.Width, h = _probe.Height, size = w * h * 4, bytes = YuvToRgba.FrameBytes(w, h);
+            int bytes = YuvToRgba.FrameBytes(_probe.Width, _probe.Height);
             int index = (int)Math.Round(_start * _probe.FrameRate);
-            using var pictures = new BlockingCollection<(int index, byte[] yuv)>(2);
-            var spareYuv = new ConcurrentBag<byte[]>();
-            var convert = Task.Run(() =>
-            {
-                try
-                {
-                    foreach (var (i, yuv) in pictures.GetConsumingEnumerable(_stop.Token))
-                    {
-                        if (!_spare.TryTake(out var buffer)) buffer = new byte[size];
-                        YuvToRgba.Convert(yuv, w, h, buffer);
-                        spareYuv.Add(yuv);
-                        _frames.Add(new VideoFrame(i, buffer), _stop.Token);
-                    }
-                }
-                catch (OperationCanceledException) { }
-            });
             Process? p = null;
             try
             {
@@ -188,18 +173,12 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                 if (p == null) return;
                 var errors = p.StandardError.ReadToEndAsync();
                 var pipe = p.StandardOutput.BaseStream;
+                PipeBuffer.Widen(pipe, bytes);
                 while (!_stop.IsCancellationRequested)
                 {
-                    if (!spareYuv.TryTake(out var yuv)) yuv = new byte[bytes];
-                    int got = 0;
-                    while (got < bytes)
-                    {
-                        int n = pipe.Read(yuv, got, bytes - got);
-                        if (n <= 0) break;
-                        got += n;
-                    }
-                    if (got < bytes) break;
-                    pictures.Add((index++, yuv), _stop.Token);
+                    if (!_spare.TryTake(out var picture) || picture.Length != bytes) picture = new byte[bytes];
+                    if (!ReadWhole(pipe, picture)) break;
+                    _frames.Add(new VideoFrame(index++, picture, VideoFrameFormat.Yuv420), _stop.Token);
                 }
                 p.WaitForExit();
                 if (p.ExitCode != 0 && !_stop.IsCancellationRequested)
@@ -212,10 +191,21 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             }
             finally
             {
-                pictures.CompleteAdding();
-                convert.Wait();
                 _readerDone = true;
             }
+        }
+
+        // A picture cut short by the end of the pipe is dropped: ffmpeg ended or was stopped.
+        private static bool ReadWhole(System.IO.Stream pipe, byte[] buffer)
+        {
+            int got = 0;
+            while (got < buffer.Length)
+            {
+                int n = pipe.Read(buffer, got, buffer.Length - got);
+                if (n <= 0) return false;
+                got += n;
+            }
+            return true;
         }
 
         private void DecodeSound()
