@@ -133,18 +133,36 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             _state = VideoStreamState.Failed;
         }
 
+        // ffmpeg starts decoding while ffprobe reads what the file holds, so opening and seeking do not wait for
+        // one process after the other; the first pictures wait in the pipe.
         private void Decode()
         {
+            Process? video = null;
+            Exception? launch = null;
+            try
+            {
+                video = Launch(["-v", "error", "-nostdin", .. Seek(), "-i", _path, "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1"]);
+                if (video != null) PipeBuffer.Widen(video.StandardOutput.BaseStream, int.MaxValue);
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { launch = e; }
+            var errors = video?.StandardError.ReadToEndAsync();
             try { _probe = _owner.Read(_path); }
             catch (Exception e) when (e is InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException or System.ComponentModel.Win32Exception)
             {
                 Fail(VideoErrorCode.LoadFailed, e.Message);
+                Stop(video);
                 _readerDone = true;
                 return;
             }
             if (_probe.HasAudio) Task.Run(DecodeSound);
             _state = VideoStreamState.Ready;
-            ReadFrames();
+            if (launch != null)
+            {
+                Fail(VideoErrorCode.DecodeFailed, launch.Message);
+                _readerDone = true;
+            }
+            else if (video == null) _readerDone = true;
+            else ReadFrames(video, errors!);
         }
 
         private string[] Seek() => _start > 0 ? ["-ss", _start.ToString("0.###", CultureInfo.InvariantCulture)] : [];
@@ -160,20 +178,32 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             }
         }
 
+        private void Stop(Process? p)
+        {
+            if (p == null) return;
+            lock (_processes)
+            {
+                if (!_running.Remove(p)) return;
+                Kill(p);
+            }
+        }
+
+        private static void Kill(Process p)
+        {
+            try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+
         // The pictures stay YUV 4:2:0 as they come off the pipe, read straight into reused buffers: the window
         // converts them on the graphics card, so nothing here touches a pixel.
-        private void ReadFrames()
+        private void ReadFrames(Process p, Task<string> errors)
         {
             int bytes = YuvToRgba.FrameBytes(_probe.Width, _probe.Height);
             int index = (int)Math.Round(_start * _probe.FrameRate);
-            Process? p = null;
             try
             {
-                p = Launch(["-v", "error", "-nostdin", .. Seek(), "-i", _path, "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1"]);
-                if (p == null) return;
-                var errors = p.StandardError.ReadToEndAsync();
                 var pipe = p.StandardOutput.BaseStream;
-                PipeBuffer.Widen(pipe, bytes);
                 while (!_stop.IsCancellationRequested)
                 {
                     if (!_spare.TryTake(out var picture) || picture.Length != bytes) picture = new byte[bytes];
@@ -239,12 +269,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             {
                 if (_stop.IsCancellationRequested) return;
                 _stop.Cancel();
-                foreach (var p in _running)
-                {
-                    try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
-                    catch (InvalidOperationException) { }
-                    p.Dispose();
-                }
+                foreach (var p in _running) Kill(p);
                 _running.Clear();
             }
             while (_frames.TryTake(out _)) { }

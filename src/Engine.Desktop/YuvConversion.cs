@@ -23,7 +23,7 @@ internal sealed unsafe class YuvConversion : IDisposable
     }
 
     private Raylib_cs.Shader _shader;
-    private int _chromaU = -1, _chromaV = -1, _chromaScale = -1;
+    private int _chromaU = -1, _chromaV = -1, _size = -1;
 
     /// <summary>Planes and a framebuffer for a window texture of the given size.</summary>
     public Planes Create(uint target, int width, int height)
@@ -32,17 +32,14 @@ internal sealed unsafe class YuvConversion : IDisposable
         uint framebuffer = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(framebuffer, target, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(framebuffer)) Log.Warning("video texture {0} x {1}: its framebuffer is incomplete", width, height);
-        return new Planes(Plane(width, height, TextureFilter.Point), Plane(cw, ch, TextureFilter.Bilinear), Plane(cw, ch, TextureFilter.Bilinear),
-            framebuffer, width, height);
+        return new Planes(Plane(width, height), Plane(cw, ch), Plane(cw, ch), framebuffer, width, height);
     }
 
-    private static uint Plane(int width, int height, TextureFilter filter)
+    private static uint Plane(int width, int height)
     {
         uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedGrayscale, 1);
-        var texture = Texture(id, width, height, PixelFormat.UncompressedGrayscale);
-        Raylib.SetTextureFilter(texture, filter);
-        // Smoothing at an edge must not reach round to the opposite one.
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        // The shader fetches texels whole; a texture that wants mipmaps it does not have would read as nothing.
+        Raylib.SetTextureFilter(Texture(id, width, height, PixelFormat.UncompressedGrayscale), TextureFilter.Point);
         return id;
     }
 
@@ -60,13 +57,16 @@ internal sealed unsafe class YuvConversion : IDisposable
         var shader = Shader();
         // Drawn the right way up into a render target, the picture's top row lands last, as engine textures keep it.
         Raylib.BeginTextureMode(new RenderTexture2D { Id = planes.Framebuffer, Texture = Texture(target, w, h, PixelFormat.UncompressedR8G8B8A8) });
+        // Every pixel is written whole, so there is nothing to blend with.
+        Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(shader);
         Raylib.SetShaderValueTexture(shader, _chromaU, Texture(planes.U, cw, ch, PixelFormat.UncompressedGrayscale));
         Raylib.SetShaderValueTexture(shader, _chromaV, Texture(planes.V, cw, ch, PixelFormat.UncompressedGrayscale));
-        Raylib.SetShaderValue(shader, _chromaScale, new Vector2(w / (2f * cw), h / (2f * ch)), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, _size, new Vector2(w, h), ShaderUniformDataType.Vec2);
         Raylib.DrawTexturePro(Texture(planes.Y, w, h, PixelFormat.UncompressedGrayscale), new Rectangle(0, 0, w, h), new Rectangle(0, 0, w, h),
             Vector2.Zero, 0, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
     }
 
@@ -86,7 +86,7 @@ internal sealed unsafe class YuvConversion : IDisposable
         fixed (byte* fs = fragment) _shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
         _chromaU = Raylib.GetShaderLocation(_shader, "chromaU");
         _chromaV = Raylib.GetShaderLocation(_shader, "chromaV");
-        _chromaScale = Raylib.GetShaderLocation(_shader, "chromaScale");
+        _size = Raylib.GetShaderLocation(_shader, "size");
         return _shader;
     }
 
