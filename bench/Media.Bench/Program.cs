@@ -2,6 +2,8 @@ using System.Diagnostics;
 using Bench;
 using Engine;
 using Engine.Desktop;
+using Raylib = Raylib_cs.Raylib;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
 // The media benchmarks: the mixer, video decoding and uploading, MP3 encoding. Each prints one table.
 var only = args.Length > 0 ? args[0] : "all";
@@ -72,6 +74,8 @@ static class MixerBench
 /// <summary>720p frames decoded and uploaded through the desktop decoder beside ffmpeg decoding to a null output alone.</summary>
 static class VideoBench
 {
+    private const int Width = 1280, Height = 720, Frames = 600, Rounds = 5;
+
     public static bool Run()
     {
         var dir = Path.Combine(Path.GetTempPath(), "media-bench");
@@ -80,11 +84,13 @@ static class VideoBench
         if (!File.Exists(clip))
             Ffmpeg.Run("-f", "lavfi", "-i", "testsrc2=size=1280x720:rate=30:duration=20", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-preset", "veryfast", clip);
         _ = new FrameLoop(new DeviceProfile(), new ManualClock());
+        bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-        double Ours()
+        // The pictures as the video player takes them: into its texture, planes as they come.
+        double Ours(TextureCache? gpu, bool rgba)
         {
             using var stream = new FfmpegVideoDecoder().Open(clip, 0);
-            var texture = new Texture2D(1280, 720, TextureFormat.RGB24);
+            var texture = new Texture2D(Width, Height, TextureFormat.RGB24);
             var watch = Stopwatch.StartNew();
             int frames = 0;
             while (!stream.EndOfStream && stream.State != VideoStreamState.Failed)
@@ -94,23 +100,35 @@ static class VideoBench
                     Thread.SpinWait(200);
                     continue;
                 }
-                Buffer.BlockCopy(frame.Pixels, 0, texture.Pixels, 0, texture.Pixels.Length);
-                texture.Apply();
+                if (rgba)
+                {
+                    YuvToRgba.Convert(frame.Pixels, Width, Height, texture.Pixels);
+                    texture.Apply();
+                }
+                else texture.LoadYuv420(frame.Pixels);
                 stream.Recycle(frame);
+                if (gpu != null)
+                {
+                    Raylib.BeginDrawing();
+                    gpu.Refresh();
+                    gpu.Get(texture);
+                    Raylib.EndDrawing();
+                }
                 frames++;
             }
             return frames / watch.Elapsed.TotalSeconds;
         }
 
-        // The ceiling of frames on a pipe: the same raw pictures read and thrown away, nothing converted or copied.
-        double PipeAlone()
+        // The same raw pictures off the pipe, thrown away: nothing taken, converted or copied.
+        double PipeAlone(bool widen)
         {
             var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { "-v", "error", "-nostdin", "-i", clip, "-an", "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1" }) info.ArgumentList.Add(a);
             var watch = Stopwatch.StartNew();
             using var p = Process.Start(info)!;
             _ = p.StandardError.ReadToEndAsync();
-            var buffer = new byte[YuvToRgba.FrameBytes(1280, 720)];
+            var buffer = new byte[YuvToRgba.FrameBytes(Width, Height)];
+            if (widen) PipeBuffer.Widen(p.StandardOutput.BaseStream, buffer.Length);
             long total = 0;
             int n;
             while ((n = p.StandardOutput.BaseStream.Read(buffer, 0, buffer.Length)) > 0) total += n;
@@ -118,24 +136,69 @@ static class VideoBench
             return total / (double)buffer.Length / watch.Elapsed.TotalSeconds;
         }
 
-        double Alone()
+        double Timed(params string[] args)
         {
             var watch = Stopwatch.StartNew();
-            Ffmpeg.Run("-i", clip, "-f", "null", "-");
-            return 600 / watch.Elapsed.TotalSeconds;
+            Ffmpeg.Run(args);
+            return Frames / watch.Elapsed.TotalSeconds;
+        }
+        double Alone() => Timed("-i", clip, "-f", "null", "-");
+        double RawToNowhere() => Timed("-i", clip, "-an", "-f", "rawvideo", "-pix_fmt", "yuv420p", "/dev/null");
+
+        TextureCache? gpu = null;
+        if (window)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(64, 64, "video bench");
+            gpu = new TextureCache();
+        }
+        var best = new Dictionary<string, double>();
+        void Measure(string name, Func<double> run) => best[name] = Math.Max(best.GetValueOrDefault(name), run());
+        try
+        {
+            Ours(null, rgba: false);
+            // Round after round of every case, so that a busy spell of the machine falls on all of them alike.
+            for (int round = 0; round < Rounds; round++)
+            {
+                Measure("alone", Alone);
+                Measure("ours", () => Ours(null, rgba: false));
+                if (gpu != null)
+                {
+                    Measure("window", () => Ours(gpu, rgba: false));
+                    Measure("window rgba", () => Ours(gpu, rgba: true));
+                }
+                Measure("pipe", () => PipeAlone(widen: true));
+                Measure("default pipe", () => PipeAlone(widen: false));
+                Measure("nowhere", RawToNowhere);
+            }
+        }
+        finally
+        {
+            if (gpu != null)
+            {
+                gpu.Dispose();
+                Raylib.CloseWindow();
+            }
         }
 
-        Ours();
-        var ours = Enumerable.Range(0, 3).Select(_ => Ours()).Max();
-        var alone = Enumerable.Range(0, 3).Select(_ => Alone()).Max();
-        var pipe = Enumerable.Range(0, 3).Select(_ => PipeAlone()).Max();
+        var alone = new Alternative("ffmpeg -f null", best["alone"]);
         var report = new Report("Video: 720p H.264 decoded and uploaded");
-        report.Note("workload: 20 s of 1280 x 720 H.264 at 30 frames per second (600 frames), made by ffmpeg");
-        report.Note("method: best of 3 runs after 1 warm-up; ours is the desktop decoder: YUV 4:2:0 pictures off ffmpeg's pipe, turned into RGBA and copied into a texture;");
+        report.Note($"workload: 20 s of 1280 x 720 H.264 at 30 frames per second ({Frames} frames), made by ffmpeg");
+        report.Note($"method: best of {Rounds} rounds after 1 warm-up, every case once a round; process starts included everywhere");
+        report.Note("        ours: the desktop decoder's YUV 4:2:0 pictures, off ffmpeg's pipe, loaded into a texture as the video player does");
+        report.Note("        with the window: the same, then the window uploads the three planes and converts them in a shader pass, one frame each");
+        report.Note("        (window rows only with a display; on a virtual screen the graphics card is the processor)");
         report.Note("        the alternative is the same ffmpeg decoding the file to a null output, with nothing converted or read");
-        report.Note("        the ceiling row reads the same raw pictures off the pipe and throws them away");
-        report.Row("frames per second", ours, "fps", new Alternative("ffmpeg -f null", alone), Target.RatioAtLeast(0.8));
-        report.Row("ceiling: raw pictures on a pipe", pipe, "fps", new Alternative("ffmpeg -f null", alone));
+        report.Note("        the ceiling rows read ffmpeg's raw pictures off a pipe and throw them away, or let ffmpeg write them to /dev/null");
+        report.Row("frames per second", best["ours"], "fps", alone, Target.RatioAtLeast(0.8));
+        if (gpu != null)
+        {
+            report.Row("with the window's upload and conversion", best["window"], "fps", alone);
+            report.Row("window, RGBA converted on the processor", best["window rgba"], "fps", alone);
+        }
+        report.Row("ceiling: raw pictures on a widened pipe", best["pipe"], "fps", alone);
+        report.Row("raw pictures on a default 64 KiB pipe", best["default pipe"], "fps", alone);
+        report.Row("ffmpeg writing raw pictures to /dev/null", best["nowhere"], "fps", alone);
         report.Print();
         return report.AllTargetsMet;
     }

@@ -37,6 +37,9 @@ var player = new Player
     MapId = 1002,
 };
 var wire = player.ToByteArray();
+// The same record with three of its twenty fields set, as a small update sends it.
+var sparse = new Player { Id = player.Id, Hp = 3_900, MapId = 1003 };
+var sparseWire = sparse.ToByteArray();
 
 using var lua = new LuaState();
 LuaModules.OpenProtobuf(lua);
@@ -44,6 +47,7 @@ unsafe { lua.OpenLoaded("fieldlist", &FieldListModule.Open); }
 var set = new FileDescriptorSet { File = { PlayerReflection.Descriptor.ToProto() } };
 lua["schema"] = set.ToByteArray();
 lua["wire"] = wire;
+lua["sparseWire"] = sparseWire;
 lua["N"] = (double)Ops;
 if (!lua.DoString("""
     pb = require "pb"
@@ -65,6 +69,9 @@ if (!lua.DoString("""
       "vip", "last_login", "rank_delta", "ratio", "avatar", "title", "map_id" }
     function pbEncode() local e = pb.encode for i = 1, N do e("bench.Player", player) end end
     function pbDecode() local d = pb.decode for i = 1, N do d("bench.Player", wire) end end
+    -- A decoded table carries the defaults metatable, so its fields are read by key rather than in one call.
+    function pbEncodeDecoded() local e, t = pb.encode, pb.decode("bench.Player", wire) for i = 1, N do e("bench.Player", t) end end
+    function pbDecodeSparse() local d = pb.decode for i = 1, N do d("bench.Player", sparseWire) end end
     function flEncode() local e = fl.encode for i = 1, N do e(fields) end end
     -- Decoding with the field list leaves the naming to the script, as its users did.
     function flDecode()
@@ -80,6 +87,8 @@ if (!Player.Parser.ParseFrom(Bytes(lua, "pb.encode('bench.Player', player)")).Eq
 
 var pbEncode = lua.GetFunction("pbEncode")!;
 var pbDecode = lua.GetFunction("pbDecode")!;
+var pbEncodeDecoded = lua.GetFunction("pbEncodeDecoded")!;
+var pbDecodeSparse = lua.GetFunction("pbDecodeSparse")!;
 var flEncode = lua.GetFunction("flEncode")!;
 var flDecode = lua.GetFunction("flDecode")!;
 var output = new byte[wire.Length];
@@ -96,6 +105,9 @@ double genEncodeArray = Timing.BestNanosecondsPerOperation(() => { for (int i = 
 double genDecode = Timing.BestNanosecondsPerOperation(() => { for (int i = 0; i < Ops; i++) Player.Parser.ParseFrom(wire); }, Ops, rounds, warmup);
 double oursEncode = Timing.BestNanosecondsPerOperation(() => pbEncode.Call(), Ops, rounds, warmup);
 double oursDecode = Timing.BestNanosecondsPerOperation(() => pbDecode.Call(), Ops, rounds, warmup);
+double genDecodeSparse = Timing.BestNanosecondsPerOperation(() => { for (int i = 0; i < Ops; i++) Player.Parser.ParseFrom(sparseWire); }, Ops, rounds, warmup);
+double oursEncodeDecoded = Timing.BestNanosecondsPerOperation(() => pbEncodeDecoded.Call(), Ops, rounds, warmup);
+double oursDecodeSparse = Timing.BestNanosecondsPerOperation(() => pbDecodeSparse.Call(), Ops, rounds, warmup);
 double oldEncode = Timing.BestNanosecondsPerOperation(() => flEncode.Call(), Ops, rounds, warmup);
 double oldDecode = Timing.BestNanosecondsPerOperation(() => flDecode.Call(), Ops, rounds, warmup);
 double allocEncode = Timing.AllocatedPerOperation(() => pbEncode.Call(), Ops);
@@ -109,6 +121,8 @@ report.Row("encode, to the generated code (reused buffer)", oursEncode, "ns", ne
 report.Row("encode, to the field-list module", oursEncode, "ns", new Alternative("field list", oldEncode));
 report.Row("decode, to the generated code", oursDecode, "ns", new Alternative("generated ParseFrom", genDecode), Target.RatioAtMost(3));
 report.Row("decode, to the field-list module", oursDecode, "ns", new Alternative("field list", oldDecode));
+report.Row("encode of a decoded table (read by key), to the generated code", oursEncodeDecoded, "ns", new Alternative("generated ToByteArray", genEncodeArray));
+report.Row("decode, 3 of the 20 fields set, to the generated code", oursDecodeSparse, "ns", new Alternative("generated ParseFrom", genDecodeSparse));
 report.Row("encode: managed bytes allocated", allocEncode, "B");
 report.Row("decode: managed bytes allocated", allocDecode, "B");
 report.Print();

@@ -6,9 +6,9 @@ using System.Text.Json;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Decodes videos with the system's ffprobe and ffmpeg commands: raw YUV 4:2:0 pictures come over a pipe and are
-/// turned into RGBA (bottom row first) in a few reused buffers, the sound is decoded beside them into a clip for the
-/// mixer, and a seek starts the commands again at the new time.
+/// Decodes videos with the system's ffprobe and ffmpeg commands: raw YUV 4:2:0 pictures come over a pipe into a few
+/// reused buffers and are handed out as they are, the sound is decoded beside them into a clip for the mixer, and a
+/// seek starts the commands again at the new time.
 /// </summary>
 public sealed class FfmpegVideoDecoder : IVideoDecoder
 {
@@ -133,18 +133,36 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             _state = VideoStreamState.Failed;
         }
 
+        // ffmpeg starts decoding while ffprobe reads what the file holds, so opening and seeking do not wait for
+        // one process after the other; the first pictures wait in the pipe.
         private void Decode()
         {
+            Process? video = null;
+            Exception? launch = null;
+            try
+            {
+                video = Launch(["-v", "error", "-nostdin", .. Seek(), "-i", _path, "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1"]);
+                if (video != null) PipeBuffer.Widen(video.StandardOutput.BaseStream, int.MaxValue);
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { launch = e; }
+            var errors = video?.StandardError.ReadToEndAsync();
             try { _probe = _owner.Read(_path); }
             catch (Exception e) when (e is InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException or System.ComponentModel.Win32Exception)
             {
                 Fail(VideoErrorCode.LoadFailed, e.Message);
+                Stop(video);
                 _readerDone = true;
                 return;
             }
             if (_probe.HasAudio) Task.Run(DecodeSound);
             _state = VideoStreamState.Ready;
-            ReadFrames();
+            if (launch != null)
+            {
+                Fail(VideoErrorCode.DecodeFailed, launch.Message);
+                _readerDone = true;
+            }
+            else if (video == null) _readerDone = true;
+            else ReadFrames(video, errors!);
         }
 
         private string[] Seek() => _start > 0 ? ["-ss", _start.ToString("0.###", CultureInfo.InvariantCulture)] : [];
@@ -160,46 +178,37 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             }
         }
 
-        // The pipe is read on this thread while another turns the pictures into RGBA, so the two overlap.
-        private void ReadFrames()
+        private void Stop(Process? p)
         {
-            int w = _probe.Width, h = _probe.Height, size = w * h * 4, bytes = YuvToRgba.FrameBytes(w, h);
-            int index = (int)Math.Round(_start * _probe.FrameRate);
-            using var pictures = new BlockingCollection<(int index, byte[] yuv)>(2);
-            var spareYuv = new ConcurrentBag<byte[]>();
-            var convert = Task.Run(() =>
+            if (p == null) return;
+            lock (_processes)
             {
-                try
-                {
-                    foreach (var (i, yuv) in pictures.GetConsumingEnumerable(_stop.Token))
-                    {
-                        if (!_spare.TryTake(out var buffer)) buffer = new byte[size];
-                        YuvToRgba.Convert(yuv, w, h, buffer);
-                        spareYuv.Add(yuv);
-                        _frames.Add(new VideoFrame(i, buffer), _stop.Token);
-                    }
-                }
-                catch (OperationCanceledException) { }
-            });
-            Process? p = null;
+                if (!_running.Remove(p)) return;
+                Kill(p);
+            }
+        }
+
+        private static void Kill(Process p)
+        {
+            try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+
+        // The pictures stay YUV 4:2:0 as they come off the pipe, read straight into reused buffers: the window
+        // converts them on the graphics card, so nothing here touches a pixel.
+        private void ReadFrames(Process p, Task<string> errors)
+        {
+            int bytes = YuvToRgba.FrameBytes(_probe.Width, _probe.Height);
+            int index = (int)Math.Round(_start * _probe.FrameRate);
             try
             {
-                p = Launch(["-v", "error", "-nostdin", .. Seek(), "-i", _path, "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1"]);
-                if (p == null) return;
-                var errors = p.StandardError.ReadToEndAsync();
                 var pipe = p.StandardOutput.BaseStream;
                 while (!_stop.IsCancellationRequested)
                 {
-                    if (!spareYuv.TryTake(out var yuv)) yuv = new byte[bytes];
-                    int got = 0;
-                    while (got < bytes)
-                    {
-                        int n = pipe.Read(yuv, got, bytes - got);
-                        if (n <= 0) break;
-                        got += n;
-                    }
-                    if (got < bytes) break;
-                    pictures.Add((index++, yuv), _stop.Token);
+                    if (!_spare.TryTake(out var picture) || picture.Length != bytes) picture = new byte[bytes];
+                    if (!ReadWhole(pipe, picture)) break;
+                    _frames.Add(new VideoFrame(index++, picture, VideoFrameFormat.Yuv420), _stop.Token);
                 }
                 p.WaitForExit();
                 if (p.ExitCode != 0 && !_stop.IsCancellationRequested)
@@ -212,10 +221,21 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             }
             finally
             {
-                pictures.CompleteAdding();
-                convert.Wait();
                 _readerDone = true;
             }
+        }
+
+        // A picture cut short by the end of the pipe is dropped: ffmpeg ended or was stopped.
+        private static bool ReadWhole(System.IO.Stream pipe, byte[] buffer)
+        {
+            int got = 0;
+            while (got < buffer.Length)
+            {
+                int n = pipe.Read(buffer, got, buffer.Length - got);
+                if (n <= 0) return false;
+                got += n;
+            }
+            return true;
         }
 
         private void DecodeSound()
@@ -249,12 +269,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             {
                 if (_stop.IsCancellationRequested) return;
                 _stop.Cancel();
-                foreach (var p in _running)
-                {
-                    try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
-                    catch (InvalidOperationException) { }
-                    p.Dispose();
-                }
+                foreach (var p in _running) Kill(p);
                 _running.Clear();
             }
             while (_frames.TryTake(out _)) { }

@@ -57,6 +57,7 @@ public sealed class GameWindow
                 ReadInput();
                 _loop.Step();
                 Raylib.BeginDrawing();
+                _textures.Refresh();
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 _scene.Draw(_loop, Scale);
                 _ui.Draw(_loop, Scale);
@@ -84,6 +85,7 @@ public sealed class GameWindow
             device.ScreenChanged -= OnScreenChanged;
             _ui.Dispose();
             _scene.Dispose();
+            _textures.Dispose();
             Raylib.CloseWindow();
         }
     }

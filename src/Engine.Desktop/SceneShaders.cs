@@ -72,7 +72,8 @@ internal sealed unsafe class SceneShaders : IDisposable
         };
     }
 
-    private static string Source(string file)
+    /// <summary>A built-in shader's text.</summary>
+    public static string Source(string file)
     {
         using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Engine.Desktop.Shaders." + file)
             ?? throw new InvalidOperationException($"shader {file} is not built in");

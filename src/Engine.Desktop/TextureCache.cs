@@ -2,8 +2,12 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>GPU copies of engine textures, uploaded again when a texture's version changes; render textures are the window's own.</summary>
-public sealed unsafe class TextureCache
+/// <summary>
+/// GPU copies of engine textures, uploaded again when a texture's version changes; render textures are the window's
+/// own. A texture whose content is a video frame in YUV planes is converted on the graphics card by
+/// <see cref="Refresh"/> before the frame draws.
+/// </summary>
+public sealed unsafe class TextureCache : IDisposable
 {
     internal RenderTargets Targets { get; } = new();
 
@@ -14,21 +18,36 @@ public sealed unsafe class TextureCache
         _ => Rlgl.GetTextureIdDefault(),
     };
 
-    private readonly Dictionary<Engine.Texture2D, (uint id, int version, int w, int h)> _gpu = new(ReferenceEqualityComparer.Instance);
+    private sealed class Entry(uint id, int version, int width, int height)
+    {
+        public uint Id { get; } = id;
+        public int Version { get; set; } = version;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        /// <summary>Made once the texture has held a video frame.</summary>
+        public YuvConversion.Planes? Planes { get; set; }
+    }
+
+    private readonly Dictionary<Engine.Texture2D, Entry> _gpu = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Engine.Texture2D> _videos = new();
     private readonly List<Engine.Texture2D> _dead = new();
+    private readonly YuvConversion _yuv = new();
 
     public uint Get(Engine.Texture2D t)
     {
         if (_gpu.TryGetValue(t, out var e))
         {
-            if (e.version == t.Version) return e.id;
-            if (e.w == t.Width && e.h == t.Height && t.Pixels.Length > 0)
+            if (e.Version == t.Version) return e.Id;
+            if (e.Width == t.Width && e.Height == t.Height && t.Pixels.Length > 0)
             {
-                fixed (byte* p = t.Pixels) Rlgl.UpdateTexture(e.id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
-                _gpu[t] = (e.id, t.Version, e.w, e.h);
-                return e.id;
+                // Drawing is under way, so a new video frame is converted by the processor this once (reading
+                // Pixels does it); from the next frame on Refresh converts it on the graphics card.
+                if (t.Yuv420 != null) Track(t);
+                fixed (byte* p = t.Pixels) Rlgl.UpdateTexture(e.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                e.Version = t.Version;
+                return e.Id;
             }
-            Rlgl.UnloadTexture(e.id);
+            Release(e);
             _gpu.Remove(t);
         }
         if (t.Pixels.Length == 0) return Rlgl.GetTextureIdDefault();
@@ -36,8 +55,30 @@ public sealed unsafe class TextureCache
         fixed (byte* p = t.Pixels) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         var filter = t.PointFilter ? TextureFilter.Point : TextureFilter.Bilinear;
         Raylib.SetTextureFilter(new Raylib_cs.Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, filter);
-        _gpu[t] = (id, t.Version, t.Width, t.Height);
+        _gpu[t] = new Entry(id, t.Version, t.Width, t.Height);
+        if (t.Yuv420 != null) Track(t);
         return id;
+    }
+
+    private void Track(Engine.Texture2D t)
+    {
+        if (!_videos.Contains(t)) _videos.Add(t);
+    }
+
+    /// <summary>
+    /// Converts the new frames of video textures into their window textures; called once a frame after the game's
+    /// step and before anything draws into a render target.
+    /// </summary>
+    public void Refresh()
+    {
+        foreach (var t in _videos)
+        {
+            if (t.IsDestroyed || t.Yuv420 is not { } yuv || !_gpu.TryGetValue(t, out var e) || e.Version == t.Version) continue;
+            if (e.Width != t.Width || e.Height != t.Height) continue;
+            e.Planes ??= _yuv.Create(e.Id, e.Width, e.Height);
+            _yuv.Convert(e.Planes, e.Id, yuv);
+            e.Version = t.Version;
+        }
     }
 
     /// <summary>Frees the copies of destroyed textures.</summary>
@@ -47,9 +88,19 @@ public sealed unsafe class TextureCache
         foreach (var t in _gpu.Keys) if (t.IsDestroyed) _dead.Add(t);
         foreach (var t in _dead)
         {
-            Rlgl.UnloadTexture(_gpu[t].id);
+            Release(_gpu[t]);
             _gpu.Remove(t);
         }
         _dead.Clear();
+        for (int i = _videos.Count - 1; i >= 0; i--)
+            if (_videos[i].IsDestroyed || !_gpu.ContainsKey(_videos[i])) _videos.RemoveAt(i);
     }
+
+    private static void Release(Entry e)
+    {
+        if (e.Planes != null) YuvConversion.Release(e.Planes);
+        Rlgl.UnloadTexture(e.Id);
+    }
+
+    public void Dispose() => _yuv.Dispose();
 }

@@ -14,8 +14,15 @@ public static unsafe class LuaCallbacks
     /// </summary>
     public static readonly void* Sentinel = NativeMemory.Alloc(1);
 
-    /// <summary>Leaves the failure sentinel and the exception's message as the function's results.</summary>
-    public static int Fail(nint L, Exception e) => Fail(L, e.Message);
+    /// <summary>
+    /// Leaves the failure sentinel and the exception's text as the function's results: the message alone for a bad
+    /// argument or a Lua error, which are the script's own, and the C# type before the message for anything else.
+    /// </summary>
+    public static int Fail(nint L, Exception e) => Fail(L, ErrorText(e));
+
+    /// <summary>How an exception raised inside a call from Lua reads to the script.</summary>
+    public static string ErrorText(Exception e) =>
+        e is LuaArgumentException or LuaException ? e.Message : e.GetType().FullName + ": " + e.Message;
 
     /// <summary>Messages are cut to this many characters, so that pushing one can never fail.</summary>
     public const int MaxMessageLength = 16 * 1024;
@@ -106,7 +113,7 @@ public static unsafe class LuaCallbacks
                 LuaMarshal.PushString(L, "\n\tno source '" + pathName + "' from the host loader");
                 return 1;
             }
-            if (!state.LoadBuffer(bytes, "@" + pathName + ".lua", out var err)) return Fail(L, "error loading module '" + name + "': " + err);
+            if (!state.LoadBuffer(bytes, "@" + state.HostSourcePath(pathName), out var err)) return Fail(L, "error loading module '" + name + "': " + err);
             return 1;
         }
         catch (Exception e)

@@ -29,6 +29,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// </summary>
     public Func<string, byte[]?>? Loader { get; set; }
 
+    /// <summary>
+    /// For a name the <see cref="Loader"/> answered, the source file that error messages and tracebacks name
+    /// ("content/lua/game/login.lua"); null, or no function, names it "a/b.lua".
+    /// </summary>
+    public Func<string, string?>? SourcePath { get; set; }
+
     /// <summary>The raw lua_State of the main thread.</summary>
     public nint Handle => _L;
 
@@ -405,7 +411,11 @@ public sealed unsafe partial class LuaState : IDisposable
         if (loader != null)
         {
             var b = loader(pathName);
-            if (b != null) return b;
+            if (b != null)
+            {
+                origin = HostSourcePath(pathName);
+                return b;
+            }
         }
         foreach (var dir in _searchPaths)
         {
@@ -418,6 +428,8 @@ public sealed unsafe partial class LuaState : IDisposable
         }
         return null;
     }
+
+    internal string HostSourcePath(string pathName) => SourcePath?.Invoke(pathName) ?? pathName + ".lua";
 
     /// <summary>Requires a module and returns its value, or null (logged) when it fails.</summary>
     public object? Require(string name)

@@ -177,17 +177,20 @@ public sealed class ContentBuildTests : IDisposable
     }
 
     [Fact]
-    public void The_patches_bring_the_second_versions_modules_over_the_package()
+    public void The_patches_bring_the_second_versions_modules_over_the_package_each_naming_its_source_file()
     {
         _f.WriteSmallContent();
         _f.Build();
         var script = LuaScript.CreataFrom(Path.Combine(Package, "luas/data.ab"))!;
+        Assert.Equal("content/lua/ui/login.lua", script.SourcePathOf("ui/login"));
         var remote = ResConfig.LoadFromPath(Path.Combine(Server("assets"), "res.json"));
         foreach (var l in remote.luas.Where(l => l.flag != 1)) script.LoadFromSingleFile(Path.Combine(Server("assets"), l.GetFilePath()));
 
         Assert.Equal("return 'v2'", Encoding.UTF8.GetString(script.RequireLua("ui/login")!));
         Assert.Equal("return 'shop'", Encoding.UTF8.GetString(script.RequireLua("ui/shop")!));
         Assert.Equal("return 'same'", Encoding.UTF8.GetString(script.RequireLua("ui/same")!));
+        Assert.Equal(["content/lua/main.lua", "content/v2/lua/ui/login.lua", "content/lua/ui/same.lua", "content/v2/lua/ui/shop.lua"],
+            script.luaDict.Keys.Order(StringComparer.Ordinal).Select(script.SourcePathOf));
     }
 
     [Fact]

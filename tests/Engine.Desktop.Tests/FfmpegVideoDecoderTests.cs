@@ -5,10 +5,13 @@ public class FfmpegVideoDecoderTests
     // The decoder is another process: these waits are for it, bounded, never for the game's clock.
     private static void Await(Func<bool> condition) => Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(30)), "the decoder did not answer");
 
-    private static (byte r, byte g, byte b) Pixel(VideoFrame f, int w, int x, int y)
+    private static (byte r, byte g, byte b) Pixel(VideoFrame f, int w, int h, int x, int y)
     {
-        int i = (y * w + x) * 4;
-        return (f.Pixels[i], f.Pixels[i + 1], f.Pixels[i + 2]);
+        Assert.Equal(VideoFrameFormat.Yuv420, f.Format);
+        var picture = new Texture2D(w, h);
+        picture.LoadYuv420(f.Pixels);
+        var c = picture.GetPixel32(x, y);
+        return (c.r, c.g, c.b);
     }
 
     [Theory]
@@ -40,9 +43,9 @@ public class FfmpegVideoDecoderTests
         Assert.Equal(firstIndex, indexes[0]);
         Assert.Equal(Enumerable.Range(firstIndex, indexes.Count), indexes);
         Assert.InRange(indexes.Count, 60 - firstIndex - 2, 60 - firstIndex + 2);
-        var (r, _, b) = Pixel(first!, 320, 40, 120);
+        var (r, _, b) = Pixel(first!, 320, 240, 40, 120);
         Assert.True(r > 200 && b < 60, $"left half {r},{b}");
-        (r, _, b) = Pixel(first!, 320, 280, 120);
+        (r, _, b) = Pixel(first!, 320, 240, 280, 120);
         Assert.True(b > 200 && r < 60, $"right half {r},{b}");
         Await(() => stream.Audio != null);
         Assert.Equal((2, AudioMixer.DefaultRate), (stream.Audio!.Channels, stream.Audio.Frequency));

@@ -84,13 +84,21 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void A_csharp_exception_unhandled_by_the_script_is_logged_with_the_script_position()
+    public void A_csharp_exception_unhandled_by_the_script_is_logged_with_the_script_position_and_its_csharp_type()
     {
-        Assert.False(_f.Lua.DoString("local function f() Test.Calc.Throw('bad state') end f()", "@game.lua"));
+        Assert.False(_f.Lua.DoString("local function f()\n  Test.Calc.Throw('bad state')\nend\nf()", "@game.lua"));
         var e = Assert.Single(_f.Errors);
-        Assert.Contains("game.lua:1:", e);
-        Assert.Contains("bad state", e);
-        Assert.Contains("stack traceback", e);
+        Assert.StartsWith("game.lua:2: System.InvalidOperationException: bad state\nstack traceback:", e);
+        Assert.Contains("game.lua:4: in main chunk", e);
+    }
+
+    [Fact]
+    public void A_bad_argument_reads_as_the_scripts_own_error_without_a_csharp_type()
+    {
+        var r = _f.Lua.DoStringResults("return pcall(Test.Calc.Add, 'one', 2)");
+        Assert.Equal(false, r[0]);
+        Assert.DoesNotContain("Exception", (string)r[1]!);
+        Assert.Contains("Add", (string)r[1]!);
     }
 
     [Fact]

@@ -100,6 +100,22 @@ public sealed class LuaStateTests : IDisposable
     }
 
     [Fact]
+    public void Chunks_from_the_host_loader_are_named_by_their_source_path_or_else_by_module()
+    {
+        _f.Lua.Loader = name => name switch
+        {
+            "main" => "local u = require 'game.util'\nu.fail()"u8.ToArray(),
+            "game/util" => "return {\n  fail = function() error('no save slot') end,\n}"u8.ToArray(),
+            _ => null,
+        };
+        _f.Lua.SourcePath = name => name == "game/util" ? "content/lua/game/util.lua" : null;
+        Assert.False(_f.Lua.DoFile("main"));
+        var e = Assert.Single(_f.Errors);
+        Assert.StartsWith("content/lua/game/util.lua:2: no save slot", e);
+        Assert.Contains("\n\tmain.lua:2: in main chunk", e);
+    }
+
+    [Fact]
     public void Required_modules_use_the_search_paths_when_the_loader_declines()
     {
         var dir = Directory.CreateTempSubdirectory("luabridge");

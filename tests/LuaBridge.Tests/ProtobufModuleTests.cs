@@ -61,6 +61,9 @@ public sealed class ProtobufModuleTests : IDisposable
                 FInt64 = long.MinValue, FUint64 = ulong.MaxValue, FFixed64 = 9007199254740993,
                 FSfixed64 = long.MaxValue, FSint64 = -9223372036854775807,
             } },
+        { "signed 64-bit strings just past 2^53, which read as rounded numbers", """
+            { f_int64 = "9007199254740993", f_sint64 = "-9007199254740993", f_sfixed64 = "9007199254740995" }
+            """, () => new AllTypes { FInt64 = 9007199254740993, FSint64 = -9007199254740993, FSfixed64 = 9007199254740995 } },
         { "negative int32 as ten bytes", "{ f_int32 = -1 }", () => new AllTypes { FInt32 = -1 } },
         { "enum by name", "{ color = 'BLUE', colors = { 'GREEN', 'RED', 'BLUE' } }",
             () => new AllTypes { Color = Color.Blue, Colors = { Color.Green, Color.Red, Color.Blue } } },
@@ -111,6 +114,136 @@ public sealed class ProtobufModuleTests : IDisposable
             again = pb.encode('test.AllTypes', decoded)
             """);
         Assert.Equal(message, AllTypes.Parser.ParseFrom(Bytes("again")));
+    }
+
+    /// <summary>
+    /// Bytes that merge several messages, as a peer may send them: fields out of field order, a field twice, a repeated
+    /// field in pieces. With most fields present the table is made in one piece, with few field by field.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Merged_bytes_decode_as_generated_code_merges_them(bool mostFieldsPresent)
+    {
+        var scalars = new AllTypes
+        {
+            FDouble = 1,
+            FFloat = 2,
+            FInt32 = 3,
+            FInt64 = 4,
+            FUint32 = 5,
+            FUint64 = 6,
+            FSint32 = 7,
+            FSint64 = 8,
+            FFixed32 = 9,
+            FFixed64 = 10,
+            FSfixed32 = 11,
+            FSfixed64 = 12,
+            FBool = true,
+            FString = "s",
+            FBytes = ByteString.CopyFrom(1, 2),
+        };
+        var parts = new[]
+        {
+            mostFieldsPresent ? scalars : new AllTypes { FInt32 = 3 },
+            new AllTypes { PackedInts = { 1, 2 }, Text = "first", Names = { "a" } },
+            new AllTypes { FInt32 = -30, Inner = new Inner { Id = 1 }, Scores = { ["k"] = 1 } },
+            new AllTypes { PackedInts = { 3 }, Number = 5, Names = { "b" }, Scores = { ["k"] = 2 } },
+        };
+        var wire = parts.SelectMany(p => p.ToByteArray()).ToArray();
+        _f.Lua["wire"] = wire;
+        var r = _f.Lua.DoStringResults("""
+            local t = pb.decode('test.AllTypes', wire)
+            return t.f_int32, table.concat(t.packed_ints, ","), table.concat(t.names, ","), t.choice, t.number, t.text,
+              t.inner.id, t.inner.label, t.scores.k, rawget(t, 'f_double'), pb.encode('test.AllTypes', t)
+            """);
+        Assert.Equal(new object?[] { -30.0, "1,2,3", "a,b", "number", 5.0, "first", 1.0, "", 2.0, mostFieldsPresent ? 1.0 : null }, r[..10]);
+        // Both members of the oneof stay in the table, and encoding writes them in field order: number wins, as here.
+        var merged = AllTypes.Parser.ParseFrom(wire);
+        Assert.Equal(merged, AllTypes.Parser.ParseFrom(Bytes("pb.encode('test.AllTypes', pb.decode('test.AllTypes', wire))")));
+    }
+
+    /// <summary>A message type of <paramref name="count"/> int32 fields f1.. and a string field s after them, in its own file.</summary>
+    private static byte[] WideType(string package, int count)
+    {
+        var type = new DescriptorProto { Name = "Wide" };
+        for (int i = 1; i <= count; i++)
+            type.Field.Add(new FieldDescriptorProto { Name = "f" + i, Number = i, Type = FieldDescriptorProto.Types.Type.Int32, Label = FieldDescriptorProto.Types.Label.Optional });
+        type.Field.Add(new FieldDescriptorProto { Name = "s", Number = count + 1, Type = FieldDescriptorProto.Types.Type.String, Label = FieldDescriptorProto.Types.Label.Optional });
+        var file = new FileDescriptorProto { Name = package + ".proto", Package = package, Syntax = "proto3", MessageType = { type } };
+        return new FileDescriptorSet { File = { file } }.ToByteArray();
+    }
+
+    /// <summary>The bytes generated code writes for f1 = 1, f2 = 2, ... and s, for the fields whose number <paramref name="set"/> takes.</summary>
+    private static byte[] WideBytes(int count, Func<int, bool> set, string s)
+    {
+        using var stream = new MemoryStream();
+        var o = new CodedOutputStream(stream);
+        for (int i = 1; i <= count; i++)
+        {
+            if (!set(i)) continue;
+            o.WriteTag(i, WireFormat.WireType.Varint);
+            o.WriteInt32(i);
+        }
+        o.WriteTag(count + 1, WireFormat.WireType.LengthDelimited);
+        o.WriteString(s);
+        o.Flush();
+        return stream.ToArray();
+    }
+
+    /// <summary>Types up to the size the one-call table functions take, and past it, where fields go one by one.</summary>
+    [Theory]
+    [InlineData(149, true)]
+    [InlineData(149, false)]
+    [InlineData(150, true)]
+    [InlineData(400, true)]
+    [InlineData(400, false)]
+    public void Wide_messages_encode_and_decode_as_generated_code_would(int count, bool dense)
+    {
+        _f.Lua["wide"] = WideType("wide" + count, count);
+        Func<int, bool> set = dense ? _ => true : i => i % 7 == 0;
+        var expected = WideBytes(count, set, "end");
+        _f.Lua["wire"] = expected;
+        var r = _f.Lua.DoStringResults($$"""
+            assert(pb.load(wide))
+            local t = pb.decode('wide{{count}}.Wide', wire)
+            local sum, n = 0, 0
+            for k, v in pairs(t) do if k ~= 's' then assert(k == 'f' .. v, k) sum, n = sum + v, n + 1 end end
+            local plain = {}
+            for k, v in pairs(t) do plain[k] = v end
+            return sum, n, t.s, t.f1, pb.encode('wide{{count}}.Wide', plain) == wire, pb.encode('wide{{count}}.Wide', t) == wire
+            """);
+        var numbers = Enumerable.Range(1, count).Where(set).ToArray();
+        Assert.Equal(new object?[] { (double)numbers.Sum(), (double)numbers.Length, "end", dense ? 1.0 : 0.0, true, true }, r);
+    }
+
+    [Fact]
+    public void A_type_loaded_again_with_other_fields_encodes_and_decodes_by_the_new_ones()
+    {
+        static byte[] Thing(params (string Name, int Number, FieldDescriptorProto.Types.Type Type)[] fields)
+        {
+            var type = new DescriptorProto { Name = "Thing" };
+            foreach (var (name, number, t) in fields)
+                type.Field.Add(new FieldDescriptorProto { Name = name, Number = number, Type = t, Label = FieldDescriptorProto.Types.Label.Optional });
+            var file = new FileDescriptorProto { Name = "reload.proto", Package = "reload", Syntax = "proto3", MessageType = { type } };
+            return new FileDescriptorSet { File = { file } }.ToByteArray();
+        }
+        const FieldDescriptorProto.Types.Type Int32 = FieldDescriptorProto.Types.Type.Int32, String = FieldDescriptorProto.Types.Type.String;
+        _f.Lua["v1"] = Thing(("a", 1, Int32), ("b", 2, String));
+        _f.Lua["v2"] = Thing(("b", 1, String), ("c", 2, Int32), ("a", 3, Int32));
+        var r = _f.Lua.DoStringResults("""
+            assert(pb.load(v1))
+            local before = pb.encode('reload.Thing', { a = 1, b = 'x' })
+            local old = pb.decode('reload.Thing', before)
+            assert(pb.load(v2))
+            local after = pb.encode('reload.Thing', { a = 1, b = 'x', c = 2 })
+            local new = pb.decode('reload.Thing', after)
+            local function hex(b) return (b:gsub('.', function(c) return string.format('%02X', c:byte()) end)) end
+            return hex(before), old.a, hex(after), new.a, new.b, new.c, select(2, pcall(pb.decode, 'reload.Thing', before))
+            """);
+        // By the new fields, field 1 of the old bytes is b, a string that came as a number.
+        Assert.Equal(new object?[] { "0801120178", 1.0, "0A017810021801", 1.0, "x", 2.0 }, r[..6]);
+        Assert.Contains("reload.Thing.b: wrong wire type 0", (string)r[6]!);
     }
 
     [Fact]

@@ -50,13 +50,13 @@ internal static class ContentBuild
             var bundleKey = BundleStep.Key(settings);
             var firstBundles = BundleStep.Order(first, "version 1");
             var secondBundles = BundleStep.Order(second, "version 2");
-            var mainLua = PackLua(first);
+            var mainLua = PackLua(contentDir, first);
             var packageRes = BuildPackage(contentDir, first, mainLua, package);
             // Only the shipped bundles are in the package, like the shipped files; the first update fetches the rest.
             packageRes.bundles.AddRange(BundleStep.Write(firstBundles, b => b.Restype == ResFileType.BuildIn, package, bundleKey));
             packageRes.SaveToPath(Path.Combine(package, "res.json"));
             var tree = Path.Combine(staging, "tree");
-            var (serverRes, patches) = BuildServerTree(first, second, mainLua, tree);
+            var (serverRes, patches) = BuildServerTree(contentDir, first, second, mainLua, tree);
             serverRes.bundles.AddRange(BundleStep.Write(secondBundles, _ => true, tree, bundleKey));
             serverRes.SaveToPath(Path.Combine(tree, "res.json"));
             Sign(Path.Combine(tree, "res.json"));
@@ -80,10 +80,10 @@ internal static class ContentBuild
         }
     }
 
-    private static byte[] PackLua(ContentVersion version)
+    private static byte[] PackLua(string contentDir, ContentVersion version)
     {
         var script = new LuaScript();
-        foreach (var (name, file) in version.LuaSources) script.luaDict[name] = LuaScript.MakeEntry(name, File.ReadAllBytes(file));
+        foreach (var (name, file) in version.LuaSources) script.luaDict[name] = LuaScript.MakeEntry(name, File.ReadAllBytes(file), SourcePath(contentDir, file));
         foreach (var (name, bytes) in version.ProtoSets) script.luaDict[name] = LuaScript.MakeEntry(name, bytes);
         return script.GetEncryptByte();
     }
@@ -111,7 +111,14 @@ internal static class ContentBuild
         return res;
     }
 
-    private static (ResConfig res, int patches) BuildServerTree(ContentVersion first, ContentVersion second, byte[] mainLua, string tree)
+    /// <summary>
+    /// The path that script errors name for a source: relative to the folder that holds the content folder
+    /// ("content/lua/game/login.lua", "content/v2/lua/game/login.lua"), so the package is the same wherever it is built.
+    /// </summary>
+    internal static string SourcePath(string contentDir, string file) =>
+        Path.GetRelativePath(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(contentDir)) ?? contentDir, file).Replace('\\', '/');
+
+    private static (ResConfig res, int patches) BuildServerTree(string contentDir, ContentVersion first, ContentVersion second, byte[] mainLua, string tree)
     {
         var res = new ResConfig();
         res.luas.Add(WriteLua(tree, BundleConst.LuaPath + "/" + MainLuaName, MainLuaName, 1, mainLua));
@@ -124,7 +131,7 @@ internal static class ContentBuild
             if (first.LuaSources.TryGetValue(name, out var old) && File.ReadAllBytes(old).AsSpan().SequenceEqual(File.ReadAllBytes(file))) continue;
             var patchName = name.Replace('/', '.') + ".ab";
             if (!patchNames.Add(patchName)) throw new InvalidDataException($"two Lua modules give the patch file {patchName}");
-            var bytes = LuaScript.GetEncryptPatch(LuaScript.MakeEntry(name, File.ReadAllBytes(file)));
+            var bytes = LuaScript.GetEncryptPatch(LuaScript.MakeEntry(name, File.ReadAllBytes(file), SourcePath(contentDir, file)));
             res.luas.Add(WriteLua(tree, BundleConst.LuaPatchPath + "/" + patchName, patchName, 0, bytes));
             patches++;
         }

@@ -41,7 +41,8 @@ internal static class InputStamp
         foreach (var dir in generatedDir == null ? [contentDir] : new[] { contentDir, generatedDir })
         {
             if (!Directory.Exists(dir)) continue;
-            Text(dir == contentDir ? "content" : "generated");
+            // The content folder's own name starts the source paths that the Lua package records.
+            Text(dir == contentDir ? "content:" + Path.GetFileName(Path.TrimEndingDirectorySeparator(dir)) : "generated");
             var files = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
                 .Order(StringComparer.Ordinal);

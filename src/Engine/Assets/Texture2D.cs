@@ -4,7 +4,11 @@ namespace Engine;
 
 public enum TextureFormat { RGB24, RGBA32, Alpha8 }
 
-/// <summary>A picture in memory, rows from the bottom, uploaded by the window when its version changes.</summary>
+/// <summary>
+/// A picture in memory, rows from the bottom, uploaded by the window when its version changes. A video frame may be
+/// loaded as planar YUV 4:2:0 instead: the window then uploads the planes and converts them itself, and the RGBA
+/// pixels are worked out only when someone reads them.
+/// </summary>
 public sealed class Texture2D : Texture
 {
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, string name = "") : base(name)
@@ -13,12 +17,29 @@ public sealed class Texture2D : Texture
     }
 
     private int _width, _height;
+    private byte[] _pixels = [];
+    private byte[]? _yuv;
+    private bool _yuvCurrent, _pixelsStale;
 
     public override int Width => _width;
     public override int Height => _height;
     public TextureFormat Format { get; private set; }
     /// <summary>Pixels as RGBA bytes, bottom row first, whatever the format (the format records what the source had).</summary>
-    public byte[] Pixels { get; private set; } = [];
+    public byte[] Pixels
+    {
+        get
+        {
+            if (_pixelsStale)
+            {
+                YuvToRgba.Convert(_yuv!, _width, _height, _pixels);
+                _pixelsStale = false;
+            }
+            return _pixels;
+        }
+    }
+
+    /// <summary>The picture as planar YUV 4:2:0 (BT.601 studio range, top row first) while a loaded video frame is its latest content.</summary>
+    public byte[]? Yuv420 => _yuvCurrent ? _yuv : null;
     /// <summary>Changes whenever the pixels change, so the window knows to upload again.</summary>
     public int Version { get; private set; }
 
@@ -26,7 +47,9 @@ public sealed class Texture2D : Texture
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture sizes are at least 1");
         _width = width; _height = height; Format = format;
-        Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
+        _yuv = null;
+        _yuvCurrent = _pixelsStale = false;
         Version++;
     }
 
@@ -85,7 +108,23 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Marks the pixels changed after direct writes.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        _ = Pixels;
+        _yuvCurrent = false;
+        Version++;
+    }
+
+    /// <summary>Takes a copy of a picture in planar YUV 4:2:0 (top row first) of this texture's size as its content.</summary>
+    public void LoadYuv420(ReadOnlySpan<byte> planes)
+    {
+        int bytes = YuvToRgba.FrameBytes(_width, _height);
+        if (planes.Length < bytes) throw new ArgumentException($"{planes.Length} bytes for a {_width} x {_height} picture of {bytes}", nameof(planes));
+        _yuv ??= new byte[bytes];
+        planes[..bytes].CopyTo(_yuv);
+        _yuvCurrent = _pixelsStale = true;
+        Version++;
+    }
 
     /// <summary>Encodes as JPEG (the top row first, as files store it).</summary>
     public byte[] EncodeToJpg(int quality = 75)
@@ -128,5 +167,10 @@ public sealed class Texture2D : Texture
         }
     }
 
-    protected override void OnUnload() => Pixels = [];
+    protected override void OnUnload()
+    {
+        _pixels = [];
+        _yuv = null;
+        _yuvCurrent = _pixelsStale = false;
+    }
 }

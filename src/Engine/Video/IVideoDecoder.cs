@@ -11,7 +11,7 @@ public enum VideoStreamState { Opening, Ready, Failed }
 
 /// <summary>
 /// One decoding of a video from a start position. Frames come in order, each with its index in the whole video
-/// (time = index ÷ frame rate), as RGBA bytes with the bottom row first. Seeking opens a new stream.
+/// (time = index ÷ frame rate), in the frame's <see cref="VideoFrame.Format"/>. Seeking opens a new stream.
 /// </summary>
 public interface IVideoStream : IDisposable
 {
@@ -34,10 +34,19 @@ public interface IVideoStream : IDisposable
     AudioClip? Audio { get; }
 }
 
+/// <summary>How a video frame's bytes hold its picture.</summary>
+public enum VideoFrameFormat
+{
+    /// <summary>RGBA, bottom row first, as engine textures keep it.</summary>
+    Rgba32,
+    /// <summary>Planar YUV 4:2:0 (BT.601 studio range), top row first, as decoders give it: a third of RGBA's bytes and nothing to convert.</summary>
+    Yuv420,
+}
+
 /// <summary>A decoded picture of a video.</summary>
-public sealed class VideoFrame(int index, byte[] pixels)
+public sealed class VideoFrame(int index, byte[] pixels, VideoFrameFormat format = VideoFrameFormat.Rgba32)
 {
     public int Index { get; internal set; } = index;
-    /// <summary>RGBA, bottom row first.</summary>
     public byte[] Pixels { get; } = pixels;
+    public VideoFrameFormat Format { get; } = format;
 }

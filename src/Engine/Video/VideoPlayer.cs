@@ -306,8 +306,12 @@ public sealed class VideoPlayer : Behaviour
         if (_texture == null || _texture.IsDestroyed || _texture.Width != stream.Width || _texture.Height != stream.Height)
             NewTexture(stream.Width, stream.Height);
         var texture = _texture!;
-        Buffer.BlockCopy(frame.Pixels, 0, texture.Pixels, 0, Math.Min(frame.Pixels.Length, texture.Pixels.Length));
-        texture.Apply();
+        if (frame.Format == VideoFrameFormat.Yuv420) texture.LoadYuv420(frame.Pixels);
+        else
+        {
+            Buffer.BlockCopy(frame.Pixels, 0, texture.Pixels, 0, Math.Min(frame.Pixels.Length, texture.Pixels.Length));
+            texture.Apply();
+        }
         ShowTexture();
     }
 

@@ -13,9 +13,14 @@ public sealed class LuaLoader
 
     public byte[]? ReadFile(string name)
     {
-        name = name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name;
-        if (beZip) return Store.RequireLua(name.Replace('.', '/'));
+        if (beZip) return Store.RequireLua(ModuleName(name));
         // Loose sources: the search paths of the interpreter take over.
         return null;
     }
+
+    /// <summary>The file a packed module came from, for the chunk name that errors and tracebacks show; null when the package does not say.</summary>
+    public string? SourcePath(string name) => beZip ? Store.SourcePathOf(ModuleName(name)) : null;
+
+    private static string ModuleName(string name) =>
+        (name.EndsWith(".lua", StringComparison.Ordinal) ? name[..^4] : name).Replace('.', '/');
 }

@@ -30,6 +30,7 @@ public sealed class LuaManager : Behaviour
         var lua = new LuaState();
         lua.Log += OnLuaLog;
         lua.Loader = _loader.ReadFile;
+        lua.SourcePath = _loader.SourcePath;
         luaState = lua;
         if (!_loader.beZip && !string.IsNullOrEmpty(GameConst.LuaPath)) lua.AddSearchPath(GameConst.LuaPath);
         LuaModules.OpenProtobuf(lua);

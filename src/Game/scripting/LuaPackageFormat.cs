@@ -10,9 +10,16 @@ namespace Game;
 /// length is checked against the bytes that remain and every block is decoded once, so a damaged file is refused
 /// whole instead of failing later, module by module.
 /// </summary>
+/// <remarks>
+/// The entries may be followed by a block of source paths: the tag "LSRC", then one length-prefixed string per entry
+/// in the order of the entries, empty where the path is unknown. Packages without it read as before, and a writer
+/// that knows no path leaves it out, so such packages stay byte for byte what they were.
+/// </remarks>
 internal static class LuaPackageFormat
 {
     private static readonly UTF8Encoding s_strictUtf8 = new(false, true);
+
+    private static ReadOnlySpan<byte> SourcesTag => "LSRC"u8;
 
     // An LZ4 block cannot expand its input by more than this factor, which bounds what a length field may claim.
     private const long MaxExpansion = 255;
@@ -27,13 +34,17 @@ internal static class LuaPackageFormat
         // Each entry takes at least 10 bytes (two empty strings, two lengths), so a larger count cannot be honest.
         if (count < 0 || count > (plain.Length - 4) / 10) return $"the entry count {count} does not fit the package";
         into.EnsureCapacity(count);
+        var entries = new LuaFileInfo[count];
         for (int i = 0; i < count; i++)
         {
-            var error = ReadEntry(plain, ref pos, out var info);
+            var error = ReadEntry(plain, ref pos, out entries[i]);
             if (error != null) return $"entry {i + 1}: {error}";
-            if (!into.TryAdd(info.name, info)) return $"module {info.name} is packed twice";
+            if (!into.TryAdd(entries[i].name, entries[i])) return $"module {entries[i].name} is packed twice";
         }
-        if (pos != plain.Length) return $"{plain.Length - pos} bytes follow the last entry";
+        var sourcesError = ReadSourcePaths(plain, ref pos, entries, "the last entry");
+        if (sourcesError != null) return sourcesError;
+        foreach (var entry in entries)
+            if (entry.SourcePath != null) into[entry.name] = entry;
         return null;
     }
 
@@ -43,7 +54,28 @@ internal static class LuaPackageFormat
         int pos = 0;
         var error = ReadEntry(plain, ref pos, out info);
         if (error != null) return error;
-        if (pos != plain.Length) return $"{plain.Length - pos} bytes follow the entry";
+        var entries = new[] { info };
+        error = ReadSourcePaths(plain, ref pos, entries, "the entry");
+        info = entries[0];
+        return error;
+    }
+
+    // What follows the entries is either nothing or the block of source paths, and then nothing.
+    private static string? ReadSourcePaths(ReadOnlySpan<byte> b, ref int pos, LuaFileInfo[] entries, string after)
+    {
+        if (pos == b.Length) return null;
+        if (!b[pos..].StartsWith(SourcesTag)) return $"{b.Length - pos} bytes follow {after}";
+        pos += SourcesTag.Length;
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var error = ReadString(b, ref pos, out var path);
+            if (error != null) return $"source path of {entries[i].name}: {error}";
+            // The path becomes a chunk name and a line of the log: one printable line.
+            foreach (var c in path)
+                if (char.IsControl(c)) return $"source path of {entries[i].name}: it holds a control character";
+            entries[i].SourcePath = path.Length == 0 ? null : path;
+        }
+        if (pos != b.Length) return $"{b.Length - pos} bytes follow the source paths";
         return null;
     }
 
@@ -109,6 +141,14 @@ internal static class LuaPackageFormat
         }
         pos += (int)length;
         return null;
+    }
+
+    /// <summary>Appends the block of source paths of the entries just written, when any of them has one.</summary>
+    public static void WriteSourcePaths(BinaryWriter w, IEnumerable<LuaFileInfo> entries)
+    {
+        if (!entries.Any(e => e.SourcePath != null)) return;
+        w.Write(SourcesTag);
+        foreach (var entry in entries) w.Write(entry.SourcePath ?? "");
     }
 
     /// <summary>Appends one entry in the package layout.</summary>

@@ -148,7 +148,7 @@ public sealed partial class LuaScript
         {
             var path = file.Replace('\\', '/');
             if (!IsSource(path)) continue;
-            var info = MakeEntry(ModuleName(prefix, path), File.ReadAllBytes(file));
+            var info = MakeEntry(ModuleName(prefix, path), File.ReadAllBytes(file), path);
             if (!luaDict.TryAdd(info.name, info))
                 throw new InvalidDataException($"two sources below {root} give the module name {info.name}");
         }
@@ -164,14 +164,17 @@ public sealed partial class LuaScript
         return dot > relative.LastIndexOf('/') ? relative[..dot] : relative;
     }
 
-    /// <summary>Compresses one source into an entry.</summary>
-    public static LuaFileInfo MakeEntry(string name, byte[] source)
+    /// <summary>Compresses one source into an entry; <paramref name="sourcePath"/> is the file that script errors will name.</summary>
+    public static LuaFileInfo MakeEntry(string name, byte[] source, string? sourcePath = null)
     {
         var block = new byte[LZ4Codec.MaximumOutputSize(source.Length)];
         int n = LZ4Codec.Encode(source, block, LZ4Level.L09_HC);
         if (n < 0) throw new InvalidDataException($"LZ4 could not compress {name}");
-        return new LuaFileInfo(name, Util.md5byte(source), source.Length, block.AsSpan(0, n).ToArray());
+        return new LuaFileInfo(name, Util.md5byte(source), source.Length, block.AsSpan(0, n).ToArray(), sourcePath?.Replace('\\', '/'));
     }
+
+    /// <summary>The file a module was packed from, as the package records it, or null.</summary>
+    public string? SourcePathOf(string name) => luaDict.TryGetValue(name, out var info) ? info.SourcePath : null;
 
     /// <summary>The encrypted package of the current store, entries in ascending order of name.</summary>
     public byte[] GetEncryptByte()
@@ -184,6 +187,7 @@ public sealed partial class LuaScript
         {
             w.Write(names.Count);
             foreach (var name in names) LuaPackageFormat.WriteEntry(w, luaDict[name]);
+            LuaPackageFormat.WriteSourcePaths(w, names.Select(name => luaDict[name]));
         }
         return Xxtea.Encrypt(stream.GetBuffer().AsSpan(0, (int)stream.Length), LUA_KEY);
     }
@@ -223,7 +227,7 @@ public sealed partial class LuaScript
     {
         var path = source.Replace('\\', '/');
         if (!IsSource(path)) return false;
-        var info = MakeEntry(ModuleName(root.Replace('\\', '/').TrimEnd('/') + "/", path), File.ReadAllBytes(source));
+        var info = MakeEntry(ModuleName(root.Replace('\\', '/').TrimEnd('/') + "/", path), File.ReadAllBytes(source), path);
         Log.Info("BuildLuaFile: " + info.name);
         var dir = Path.GetDirectoryName(destination);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -235,7 +239,11 @@ public sealed partial class LuaScript
     public static byte[] GetEncryptPatch(in LuaFileInfo info)
     {
         using var stream = new MemoryStream();
-        using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true)) LuaPackageFormat.WriteEntry(w, info);
+        using (var w = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true))
+        {
+            LuaPackageFormat.WriteEntry(w, info);
+            LuaPackageFormat.WriteSourcePaths(w, [info]);
+        }
         return Xxtea.Encrypt(stream.GetBuffer().AsSpan(0, (int)stream.Length), LUA_KEY);
     }
 }

@@ -1,6 +1,9 @@
 namespace Engine.Tests.Video;
 
-/// <summary>A decoder of made-up videos: frame i is filled with the grey value i; it can fail to open or break at a frame.</summary>
+/// <summary>
+/// A decoder of made-up videos: frame i is filled with the grey value i, or with <see cref="Yuv"/> black for even and
+/// white for odd frames in YUV planes; it can fail to open or break at a frame.
+/// </summary>
 public sealed class GeneratedVideo : IVideoDecoder
 {
     public int Width = 4, Height = 2, Frames = 30;
@@ -9,6 +12,7 @@ public sealed class GeneratedVideo : IVideoDecoder
     /// <summary>Calls that find no frame yet before the first one is ready, as a decoder that is still starting.</summary>
     public int SlowStart;
     public bool Unreadable;
+    public bool Yuv;
     public AudioClip? Sound;
     public readonly List<(string path, double start)> Opened = new();
 
@@ -45,10 +49,24 @@ public sealed class GeneratedVideo : IVideoDecoder
                 Error = "broken frame";
                 return false;
             }
-            var pixels = new byte[v.Width * v.Height * 4];
-            Array.Fill(pixels, (byte)_next);
-            frame = new VideoFrame(_next++, pixels);
+            frame = v.Yuv ? YuvFrame(_next++) : RgbaFrame(_next++);
             return true;
+        }
+
+        private VideoFrame RgbaFrame(int index)
+        {
+            var pixels = new byte[v.Width * v.Height * 4];
+            Array.Fill(pixels, (byte)index);
+            return new VideoFrame(index, pixels);
+        }
+
+        // Studio range: luma 16 is black and 235 white; chroma 128 is no colour.
+        private VideoFrame YuvFrame(int index)
+        {
+            var planes = new byte[YuvToRgba.FrameBytes(v.Width, v.Height)];
+            Array.Fill(planes, (byte)128);
+            Array.Fill(planes, index % 2 == 0 ? (byte)16 : (byte)235, 0, v.Width * v.Height);
+            return new VideoFrame(index, planes, VideoFrameFormat.Yuv420);
         }
 
         public void Recycle(VideoFrame frame) { }

@@ -64,6 +64,25 @@ public class VideoPlayerTests
     }
 
     [Fact]
+    public void Frames_in_YUV_planes_reach_the_texture_as_planes_and_read_back_as_their_colours()
+    {
+        using var r = new Rig();
+        r.Video.Yuv = true;
+        r.Open();
+        r.Frames(1);
+        var texture = (Texture2D)r.Image.Texture!;
+        Assert.NotNull(texture.Yuv420);
+        Assert.Equal(new byte[] { 0, 0, 0, 255 }, texture.Pixels[..4]);
+        int version = texture.Version;
+
+        r.Frames(15);
+        Assert.Equal(15, r.Player.FrameIndex);
+        Assert.NotEqual(version, texture.Version);
+        Assert.Equal(235, texture.Yuv420![0]);
+        Assert.All(texture.Pixels, b => Assert.Equal(255, b));
+    }
+
+    [Fact]
     public void Until_the_first_frame_comes_the_surface_shows_black_and_the_clock_waits()
     {
         using var r = new Rig();

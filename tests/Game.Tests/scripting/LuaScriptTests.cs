@@ -57,7 +57,7 @@ public sealed class LuaScriptTests : IDisposable
     }
 
     [Fact]
-    public void The_package_layout_is_a_count_then_entries_in_ascending_name_order()
+    public void The_package_layout_is_a_count_then_entries_in_ascending_name_order_then_their_source_paths()
     {
         var plain = LuaScript.Decrypt(Packed().GetEncryptByte())!;
         Assert.Equal(4, BinaryPrimitives.ReadInt32LittleEndian(plain));
@@ -71,8 +71,38 @@ public sealed class LuaScriptTests : IDisposable
             r.ReadBytes(r.ReadInt32());
         }
         Assert.Equal(["game/empty", "game/login", "main", "proto/msg"], names);
+        Assert.Equal("LSRC"u8.ToArray(), r.ReadBytes(4));
+        var root = _src.Replace('\\', '/');
+        Assert.Equal([root + "/game/empty.lua", root + "/game/login.lua", root + "/main.lua", root + "/proto/msg.pb"],
+            names.Select(_ => r.ReadString()));
         Assert.Equal(r.BaseStream.Length, r.BaseStream.Position);
     }
+
+    [Fact]
+    public void Source_paths_travel_with_package_and_patch_and_a_package_without_them_still_loads()
+    {
+        var script = new LuaScript();
+        script.luaDict["main"] = LuaScript.MakeEntry("main", "x = 1"u8.ToArray(), "content/lua/main.lua");
+        script.luaDict["game/login"] = LuaScript.MakeEntry("game/login", "x = 2"u8.ToArray(), "content/lua/game/login.lua");
+        var loaded = new LuaScript();
+        Assert.True(loaded.LoadFromFullBytes(script.GetEncryptByte()));
+        Assert.True(loaded.LoadFromSingleBytes(LuaScript.GetEncryptPatch(LuaScript.MakeEntry("game/login", "x = 3"u8.ToArray(), "content/v2/lua/game/login.lua"))));
+        Assert.Equal("content/lua/main.lua", loaded.SourcePathOf("main"));
+        Assert.Equal("content/v2/lua/game/login.lua", loaded.SourcePathOf("game/login"));
+
+        // Packages and patches written before source paths were recorded: the same layout without the block.
+        var old = new LuaScript();
+        old.luaDict["main"] = LuaScript.MakeEntry("main", "x = 1"u8.ToArray());
+        var oldBytes = old.GetEncryptByte();
+        Assert.Equal(4 + EntryLength(old.luaDict["main"]), LuaScript.Decrypt(oldBytes)!.Length);
+        Assert.True(loaded.LoadFromFullBytes(oldBytes));
+        Assert.True(loaded.LoadFromSingleBytes(LuaScript.GetEncryptPatch(LuaScript.MakeEntry("game/login", "x = 4"u8.ToArray()))));
+        Assert.Null(loaded.SourcePathOf("main"));
+        Assert.Null(loaded.SourcePathOf("game/login"));
+        Assert.Equal("x = 4", Text(loaded.RequireLua("game/login")));
+    }
+
+    private static int EntryLength(LuaFileInfo e) => 1 + e.name.Length + 1 + e.hash.Length + 8 + e.compressData.Length;
 
     [Fact]
     public void A_package_of_zero_entries_loads_as_an_empty_store()
@@ -131,7 +161,7 @@ public sealed class LuaScriptTests : IDisposable
         Assert.True(_world.Logged("lua load failed: nope", LogType.Error));
     }
 
-    public static TheoryData<string> DamagedPackages => new() { "truncated", "length word", "lz4", "count", "trailing", "name length", "source length", "repeated" };
+    public static TheoryData<string> DamagedPackages => new() { "truncated", "length word", "lz4", "count", "trailing", "name length", "source length", "repeated", "source path" };
 
     [Theory]
     [MemberData(nameof(DamagedPackages))]
@@ -175,6 +205,10 @@ public sealed class LuaScriptTests : IDisposable
                 return LuaScript.Encrypt(plain);
             case "source length":
                 BinaryPrimitives.WriteInt32LittleEndian(plain.AsSpan(FirstEntries(plain)[1].blockStart - 8), int.MaxValue);
+                return LuaScript.Encrypt(plain);
+            case "source path":
+                // A newline in the last source path would forge a line of the log.
+                plain[^3] = (byte)'\n';
                 return LuaScript.Encrypt(plain);
             case "repeated":
                 var w = new MemoryStream();

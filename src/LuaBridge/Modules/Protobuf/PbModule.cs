@@ -20,8 +20,8 @@ public static unsafe class PbModule
             lua_createtable(L, 0, 12);
             StructModule.Add(state, L, "load"u8, &Load);
             StructModule.Add(state, L, "clear"u8, &Clear);
-            StructModule.Add(state, L, "encode"u8, &Encode);
-            StructModule.Add(state, L, "decode"u8, &Decode);
+            AddOneResult(state, L, "encode"u8, &Encode);
+            AddOneResult(state, L, "decode"u8, &Decode);
             StructModule.Add(state, L, "type"u8, &TypeOf);
             StructModule.Add(state, L, "field"u8, &Field);
             StructModule.Add(state, L, "enum"u8, &Enum);
@@ -44,8 +44,8 @@ public static unsafe class PbModule
             var state = LuaState.FromCallback(L);
             lua_createtable(L, 0, 6);
             StructModule.Add(state, L, "register"u8, &Load);
-            StructModule.Add(state, L, "encode"u8, &Encode);
-            StructModule.Add(state, L, "decode"u8, &Decode);
+            AddOneResult(state, L, "encode"u8, &Encode);
+            AddOneResult(state, L, "decode"u8, &Decode);
             StructModule.Add(state, L, "enum_id"u8, &Enum);
             StructModule.Add(state, L, "type"u8, &TypeOf);
             StructModule.Add(state, L, "defaults"u8, &Defaults);
@@ -55,6 +55,17 @@ public static unsafe class PbModule
         {
             return LuaCallbacks.Fail(L, e);
         }
+    }
+
+    /// <summary>
+    /// Adds a function that gives one result, behind the wrapper for one result: a call through it costs about a third
+    /// less than through the one that passes any number on, which counts for encode and decode.
+    /// </summary>
+    private static void AddOneResult(LuaState state, nint L, ReadOnlySpan<byte> name, delegate* unmanaged[Cdecl]<nint, int> fn)
+    {
+        lua_pushliteral(L, name);
+        state.PushWrapped(fn, 1);
+        lua_rawset(L, -3);
     }
 
     // The module's Lua part (iterators over the reflection lists) gets the C functions' table and adds to it.
@@ -73,7 +84,7 @@ public static unsafe class PbModule
     private static ReadOnlySpan<byte> Bytes(nint L, int idx, string function)
     {
         if (lua_type(L, idx) != LUA_TSTRING) throw LuaMarshal.ArgError(L, idx, function, idx, "string");
-        var p = lua_tolstring(L, idx, out var len);
+        var p = ProtoValues.StringBytes(L, idx, out var len);
         return new ReadOnlySpan<byte>(p, checked((int)len));
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using static LuaBridge.Native.LuaApi;
@@ -10,10 +12,12 @@ namespace LuaBridge.Modules.Protobuf;
 /// field names. Unknown fields are skipped; fields the message does not carry read as their defaults through the
 /// table's metatable; enum values arrive as names (numbers when the type does not know them).
 /// </summary>
-internal sealed unsafe partial class ProtoDecoder
+internal sealed unsafe partial class ProtoDecoder(ProtoSchema schema)
 {
     private const int MaxDepth = 100;
 
+    private readonly ProtoSchema _schema = schema;
+    private readonly ProtoPath _path = new(MaxDepth);
     private byte[] _buffer = new byte[1024];
     private int _anchors;
 
@@ -21,118 +25,229 @@ internal sealed unsafe partial class ProtoDecoder
     public void Decode(nint L, ReadOnlySpan<byte> data, ProtoMessage type, int anchors)
     {
         _anchors = anchors;
+        _path.Clear();
         if (_buffer.Length < data.Length) _buffer = new byte[Math.Max(data.Length, _buffer.Length * 2)];
         data.CopyTo(_buffer);
-        ReadMessage(L, type, 0, data.Length, 0);
+        try
+        {
+            ReadMessage(L, type, 0, data.Length, 0);
+        }
+        catch (InvalidProtocolBufferException e)
+        {
+            throw Wire(e).At(_path.Describe(L));
+        }
+        catch (ProtoError e)
+        {
+            throw e.At(_path.Describe(L));
+        }
     }
 
+    /// <summary>The values of a message being read: one stack slot per field, above the slot of its table.</summary>
+    private ref struct Slots
+    {
+        /// <summary>The stack index of the table's slot; field i has the slot after it plus i.</summary>
+        public int Table;
+        /// <summary>How many field slots are on the stack, whose top is <see cref="Table"/> plus this.</summary>
+        public int Filled;
+        /// <summary>How many fields have a value.</summary>
+        public int Present;
+        public Span<ulong> Seen;
+        /// <summary>Per oneof, 1 plus the place of the member read last; 0 for none.</summary>
+        public Span<int> LastOfOneof;
+
+        public readonly int Slot(int field) => Table + 1 + field;
+
+        public void Mark(int field)
+        {
+            ref ulong word = ref Seen[field >> 6];
+            ulong bit = 1UL << field;
+            if ((word & bit) != 0) return;
+            word |= bit;
+            Present++;
+        }
+    }
+
+    /// <summary>Reads the message in <paramref name="length"/> bytes of the buffer from <paramref name="start"/> and pushes its table.</summary>
+    /// <remarks>
+    /// The values gather on the stack first, each in the slot of its field. A message that carries at least half its
+    /// fields is then made by one call of its type's constructor (<see cref="ProtoTableFunctions"/>), with a key for
+    /// every field, which a table of it sized for its bytes would have room for anyway; a sparser one becomes a table
+    /// of just its values. Never inlined into the handler of <see cref="Decode"/>: Lua calls inside a try block are
+    /// not inlined.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void ReadMessage(nint L, ProtoMessage type, int start, int length, int depth)
     {
         if (depth > MaxDepth) throw new ProtoError($"messages nest deeper than {MaxDepth} levels");
-        if (lua_checkstack(L, 8) == 0) throw new ProtoError("the Lua stack is full");
-        // Room for every key the bytes can set (each field takes two bytes at least and may add its oneof's name), so
-        // that setting them never grows the table; a short message gets a small table.
-        lua_createtable(L, 0, Math.Min(type.Fields.Length + type.OneofIndex.Count, length));
-        int t = lua_gettop(L);
-        if (type.MetaIndex != 0)
+        var fields = type.Fields;
+        int oneofs = type.Oneofs.Length;
+        if (lua_checkstack(L, fields.Length + oneofs + 8) == 0) throw new ProtoError("the Lua stack is full");
+        var s = new Slots
         {
-            lua_rawgeti(L, _anchors, type.MetaIndex);
-            lua_setmetatable(L, t);
-        }
+            Table = lua_gettop(L) + 1,
+            Seen = stackalloc ulong[(fields.Length >> 6) + 1],
+            LastOfOneof = oneofs <= 16 ? stackalloc int[oneofs] : new int[oneofs],
+        };
+        lua_pushnil(L);
         var input = new CodedInputStream(_buffer, start, length);
+        ref var step = ref _path.Enter(type);
         while (true)
         {
-            uint tag;
-            try { tag = input.ReadTag(); }
-            catch (InvalidProtocolBufferException e) { throw Wire(e); }
-            if (tag == 0) return;
-            var wire = WireFormat.GetTagWireType(tag);
+            step.Field = -1;
+            uint tag = input.ReadTag();
+            if (tag == 0) break;
             var f = type.Field(WireFormat.GetTagFieldNumber(tag));
             if (f == null)
             {
-                try { input.SkipLastField(); }
-                catch (InvalidProtocolBufferException e) { throw Wire(e); }
+                input.SkipLastField();
                 continue;
             }
-            try
+            step.Field = f.Index;
+            var wire = WireFormat.GetTagWireType(tag);
+            if (f.IsMap || f.IsRepeated)
             {
-                ReadField(L, t, f, input, wire, depth);
+                ReadElements(L, ref s, f, input, wire, depth);
+                continue;
             }
-            catch (InvalidProtocolBufferException e)
+            if (wire != f.Wire) throw WrongWire(f, wire);
+            BeforeValue(L, ref s, f.Index);
+            ReadValue(L, f, input, depth);
+            AfterValue(L, ref s, f.Index);
+            if (f.OneofOrdinal >= 0) s.LastOfOneof[f.OneofOrdinal] = f.Index + 1;
+        }
+        _path.Leave();
+        MakeTable(L, type, ref s);
+    }
+
+    /// <summary>Readies the stack for a value of a field: a field past the slots so far gets the slots up to it, as nil.</summary>
+    private static void BeforeValue(nint L, ref Slots s, int field)
+    {
+        if (field <= s.Filled) return;
+        lua_settop(L, s.Table + field);
+        s.Filled = field;
+    }
+
+    /// <summary>The value just pushed goes to its field's slot: it is there already when the field is the next one.</summary>
+    private static void AfterValue(nint L, ref Slots s, int field)
+    {
+        if (field == s.Filled) s.Filled++;
+        else lua_replace(L, s.Slot(field));
+        s.Mark(field);
+    }
+
+    /// <summary>Leaves the gathered values as the message's table in the table's slot, with its defaults metatable.</summary>
+    private void MakeTable(nint L, ProtoMessage type, ref Slots s)
+    {
+        var fields = type.Fields;
+        int oneofs = type.Oneofs.Length;
+        if (s.Filled < fields.Length) lua_settop(L, s.Table + fields.Length);
+        if (2 * s.Present >= fields.Length && ProtoTableFunctions.Fits(type))
+        {
+            for (int k = 0; k < oneofs; k++)
             {
-                throw Wire(e).At(f.Name);
+                int last = s.LastOfOneof[k];
+                if (last == 0) lua_pushnil(L);
+                else lua_rawgeti(L, _anchors, fields[last - 1].NameIndex);
             }
-            catch (ProtoError e)
+            if (ProtoTableFunctions.PushConstructor(L, _schema, _anchors, type))
             {
-                throw e.At(f.Name);
+                lua_replace(L, s.Table);
+                if (lua_pcall(L, fields.Length + oneofs, 1, 0) != 0) throw new ProtoError("the table cannot be made: " + LuaMarshal.ToStringValue(L, -1));
+                SetDefaults(L, type, s.Table);
+                return;
+            }
+            lua_settop(L, s.Table + fields.Length);
+        }
+        int named = 0;
+        foreach (int last in s.LastOfOneof) if (last != 0) named++;
+        // Exactly the room its keys need, so that setting them never grows the table.
+        lua_createtable(L, 0, s.Present + named);
+        int t = lua_gettop(L);
+        for (int w = 0; w < s.Seen.Length; w++)
+        {
+            for (ulong bits = s.Seen[w]; bits != 0; bits &= bits - 1)
+            {
+                int i = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+                lua_rawgeti(L, _anchors, fields[i].NameIndex);
+                lua_pushvalue(L, s.Slot(i));
+                SetInRoom(L, t);
             }
         }
+        // The table names which field of each oneof it carries, as the wire says last.
+        for (int k = 0; k < oneofs; k++)
+        {
+            int last = s.LastOfOneof[k];
+            if (last == 0) continue;
+            lua_rawgeti(L, _anchors, type.OneofNameIndex[k]);
+            lua_rawgeti(L, _anchors, fields[last - 1].NameIndex);
+            SetInRoom(L, t);
+        }
+        lua_replace(L, s.Table);
+        lua_settop(L, s.Table);
+        SetDefaults(L, type, s.Table);
+    }
+
+    private void SetDefaults(nint L, ProtoMessage type, int table)
+    {
+        if (type.MetaIndex == 0) return;
+        lua_rawgeti(L, _anchors, type.MetaIndex);
+        lua_setmetatable(L, table);
     }
 
     private static ProtoError Wire(InvalidProtocolBufferException e) =>
         new(e.Message.Contains("ended unexpectedly", StringComparison.Ordinal) ? "the message is truncated" : e.Message);
 
-    private void ReadField(nint L, int t, ProtoField f, CodedInputStream input, WireType wire, int depth)
+    /// <summary>An entry of a map or values of a repeated field, added to the field's table in its slot.</summary>
+    private void ReadElements(nint L, ref Slots s, ProtoField f, CodedInputStream input, WireType wire, int depth)
     {
+        if (f.IsMap && wire != WireType.LengthDelimited) throw WrongWire(f, wire, WireType.LengthDelimited);
+        Container(L, ref s, f.Index);
+        int list = s.Slot(f.Index);
         if (f.IsMap)
         {
-            if (wire != WireType.LengthDelimited) throw WrongWire(f, wire, WireType.LengthDelimited);
-            var (s, n) = Region(input);
-            Container(L, t, f);
-            int map = lua_gettop(L);
             var entry = f.Message!;
-            ReadMessage(L, entry, s, n, depth + 1);
+            var (start, n) = Region(input);
+            ReadMessage(L, entry, start, n, depth + 1);
             int e = lua_gettop(L);
             PushEntryPart(L, e, entry.MapKey!, depth);
             PushEntryPart(L, e, entry.MapValue!, depth);
-            lua_rawset(L, map);
-            lua_settop(L, map - 1);
+            lua_rawset(L, list);
+            lua_settop(L, e - 1);
             return;
         }
-        if (f.IsRepeated)
+        int count = (int)lua_objlen(L, list);
+        if (wire == WireType.LengthDelimited && f.Packable)
         {
-            Container(L, t, f);
-            int list = lua_gettop(L);
-            int count = (int)lua_objlen(L, list);
-            if (wire == WireType.LengthDelimited && f.Packable)
+            var (start, n) = Region(input);
+            var packed = new CodedInputStream(_buffer, start, n);
+            while (!packed.IsAtEnd)
             {
-                var (s, n) = Region(input);
-                var packed = new CodedInputStream(_buffer, s, n);
-                while (!packed.IsAtEnd)
-                {
-                    ReadValue(L, f, packed, depth);
-                    lua_rawseti(L, list, ++count);
-                }
+                ReadValue(L, f, packed, depth);
+                lua_rawseti(L, list, ++count);
             }
-            else
-            {
-                if (wire != f.Wire) throw WrongWire(f, wire);
-                ReadValue(L, f, input, depth);
-                lua_rawseti(L, list, count + 1);
-            }
-            lua_settop(L, list - 1);
             return;
         }
         if (wire != f.Wire) throw WrongWire(f, wire);
-        lua_rawgeti(L, _anchors, f.NameIndex);
         ReadValue(L, f, input, depth);
-        SetInRoom(L, t);
-        if (f.Oneof != null)
-        {
-            // The table names which field of its oneof it carries, as the wire says last.
-            lua_rawgeti(L, _anchors, f.Owner.OneofIndex[f.Oneof]);
-            lua_rawgeti(L, _anchors, f.NameIndex);
-            SetInRoom(L, t);
-        }
+        lua_rawseti(L, list, count + 1);
+    }
+
+    /// <summary>Makes sure the slot of a repeated field or a map holds its table of values, making it with the first value.</summary>
+    private static void Container(nint L, ref Slots s, int field)
+    {
+        if (field < s.Filled && lua_type(L, s.Slot(field)) == LUA_TTABLE) return;
+        BeforeValue(L, ref s, field);
+        lua_newtable(L);
+        AfterValue(L, ref s, field);
     }
 
     /// <summary>
     /// lua_rawset into a message table made with room for all its keys: it cannot grow the table, so it allocates
     /// nothing and cannot start the collector, which lets it skip the runtime's transition.
     /// </summary>
-    [System.Runtime.InteropServices.LibraryImport(Native.LuaApi.Library, EntryPoint = "lua_rawset")]
-    [System.Runtime.InteropServices.UnmanagedCallConv(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
-    [System.Runtime.InteropServices.SuppressGCTransition]
+    [LibraryImport(Library, EntryPoint = "lua_rawset")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [SuppressGCTransition]
     private static partial void SetInRoom(nint L, int idx);
 
     // A map entry that leaves out its key or value means the default; a missing message value is an empty message.
@@ -146,40 +261,10 @@ internal sealed unsafe partial class ProtoDecoder
         else ProtoValues.PushDefault(L, part);
     }
 
-    /// <summary>Pushes the field's table of values, making it when this is its first value.</summary>
-    private void Container(nint L, int t, ProtoField f)
-    {
-        lua_rawgeti(L, _anchors, f.NameIndex);
-        lua_rawget(L, t);
-        if (lua_type(L, -1) == LUA_TTABLE) return;
-        lua_settop(L, -2);
-        lua_newtable(L);
-        lua_rawgeti(L, _anchors, f.NameIndex);
-        lua_pushvalue(L, -2);
-        lua_rawset(L, t);
-    }
-
     private static ProtoError WrongWire(ProtoField f, WireType actual, WireType? expected = null) =>
         new($"wrong wire type {(int)actual} for a field of type {f.TypeName} (expected {(int)(expected ?? f.Wire)})");
 
-    /// <summary>Where the payload of the length-delimited field just tagged lies in the buffer; the input moves past it.</summary>
-    private (int Start, int Length) Region(CodedInputStream input)
-    {
-        long before = input.Position;
-        input.SkipLastField();
-        long after = input.Position;
-        int total = (int)(after - before);
-        // The payload is the last bytes of the field; its length prefix takes the rest.
-        for (int k = 1; k <= 5 && k <= total; k++)
-        {
-            int length = total - k;
-            if (CodedOutputStream.ComputeLengthSize(length) == k) return ((int)after - length, length);
-        }
-        // A length written with more bytes than it needs.
-        int declared = new CodedInputStream(_buffer, (int)before, total).ReadLength();
-        return ((int)after - declared, declared);
-    }
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void ReadValue(nint L, ProtoField f, CodedInputStream input, int depth)
     {
         switch (f.Type)
@@ -220,5 +305,23 @@ internal sealed unsafe partial class ProtoDecoder
             default:
                 throw new ProtoError($"fields of type {f.Type} (proto2 groups) are not supported");
         }
+    }
+
+    /// <summary>Where the payload of the length-delimited field just tagged lies in the buffer; the input moves past it.</summary>
+    private (int Start, int Length) Region(CodedInputStream input)
+    {
+        long before = input.Position;
+        input.SkipLastField();
+        long after = input.Position;
+        int total = (int)(after - before);
+        // The payload is the last bytes of the field; its length prefix takes the rest.
+        for (int k = 1; k <= 5 && k <= total; k++)
+        {
+            int length = total - k;
+            if (CodedOutputStream.ComputeLengthSize(length) == k) return ((int)after - length, length);
+        }
+        // A length written with more bytes than it needs.
+        int declared = new CodedInputStream(_buffer, (int)before, total).ReadLength();
+        return ((int)after - declared, declared);
     }
 }

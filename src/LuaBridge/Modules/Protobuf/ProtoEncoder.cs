@@ -1,20 +1,61 @@
+using System.Runtime.CompilerServices;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using static LuaBridge.Native.LuaApi;
+using WireType = Google.Protobuf.WireFormat.WireType;
 
 namespace LuaBridge.Modules.Protobuf;
 
 /// <summary>
 /// Writes a Lua table as a message of a loaded type through Google.Protobuf's coded output. Fields go out in field-number
 /// order, as generated code writes them; fields without presence are left out at their default value. Each nesting
-/// level writes into its own reused buffer, which the level above copies behind a length.
+/// level writes into its own reused stream, which the level above copies behind a length.
 /// </summary>
-internal sealed unsafe class ProtoEncoder
+/// <remarks>
+/// Every Lua call costs about as much as the work around it, so the loops make as few as they can: the values of a
+/// table without a metatable come in one call of its type's getter (<see cref="ProtoTableFunctions"/>), those of
+/// another table by key, and a number field is read as a number, its type asked for only when the number is zero.
+/// </remarks>
+internal sealed unsafe class ProtoEncoder(ProtoSchema schema)
 {
     private const int MaxDepth = 100;
 
-    private readonly List<(MemoryStream Stream, CodedOutputStream Output)> _levels = new();
-    private byte[] _scratch = new byte[256];
+    private readonly ProtoSchema _schema = schema;
+
+    private sealed class Level
+    {
+        public readonly MemoryStream Stream = new(256);
+        public readonly CodedOutputStream Output;
+
+        public Level() => Output = new CodedOutputStream(Stream, 4096, leaveOpen: true);
+
+        /// <summary>Empties the level, dropping what a failed call left in it.</summary>
+        public void Reset()
+        {
+            Output.Flush();
+            Stream.SetLength(0);
+        }
+
+        public ReadOnlySpan<byte> Finish()
+        {
+            Output.Flush();
+            return Stream.GetBuffer().AsSpan(0, (int)Stream.Length);
+        }
+
+        /// <summary>
+        /// Writes bytes behind their length. They go to the stream straight from where they are, a Lua string or a level
+        /// below, after the coded output has handed on what it holds.
+        /// </summary>
+        public void WriteLengthAndBytes(ReadOnlySpan<byte> bytes)
+        {
+            Output.WriteLength(bytes.Length);
+            Output.Flush();
+            Stream.Write(bytes);
+        }
+    }
+
+    private readonly List<Level> _levels = new();
+    private readonly ProtoPath _path = new(MaxDepth);
     private int _anchors;
 
     /// <summary>
@@ -24,264 +65,243 @@ internal sealed unsafe class ProtoEncoder
     public ReadOnlySpan<byte> Encode(nint L, int table, ProtoMessage type, int anchors)
     {
         _anchors = anchors;
-        var output = Level(0);
-        WriteMessage(L, table, type, output, 0);
-        return Finish(0);
-    }
-
-    private CodedOutputStream Level(int depth)
-    {
-        while (_levels.Count <= depth)
+        _path.Clear();
+        var level = LevelAt(0);
+        level.Reset();
+        try
         {
-            var stream = new MemoryStream(256);
-            _levels.Add((stream, new CodedOutputStream(stream, 4096, leaveOpen: true)));
+            WriteMessage(L, table, type, level, 0);
         }
-        var (s, o) = _levels[depth];
-        o.Flush();
-        s.SetLength(0);
-        return o;
+        catch (ProtoError e)
+        {
+            throw e.At(_path.Describe(L));
+        }
+        return level.Finish();
     }
 
-    private ReadOnlySpan<byte> Finish(int depth)
+    private Level LevelAt(int depth)
     {
-        var (s, o) = _levels[depth];
-        o.Flush();
-        return s.GetBuffer().AsSpan(0, (int)s.Length);
+        while (_levels.Count <= depth) _levels.Add(new Level());
+        return _levels[depth];
     }
 
-    // The level's buffer stays as it is until that level is used again, after the coded output has copied it.
-    private ByteString WrapLevel(int depth)
-    {
-        var (s, o) = _levels[depth];
-        o.Flush();
-        return UnsafeByteOperations.UnsafeWrap(s.GetBuffer().AsMemory(0, (int)s.Length));
-    }
-
-    private ByteString Wrap(ReadOnlySpan<byte> bytes)
-    {
-        if (_scratch.Length < bytes.Length) _scratch = new byte[Math.Max(bytes.Length, _scratch.Length * 2)];
-        bytes.CopyTo(_scratch);
-        // The coded output copies the bytes at once, so the scratch array may be reused right after.
-        return UnsafeByteOperations.UnsafeWrap(_scratch.AsMemory(0, bytes.Length));
-    }
-
-    private void WriteMessage(nint L, int table, ProtoMessage type, CodedOutputStream output, int depth)
+    /// <remarks>Never inlined into the handler of <see cref="Encode"/>: Lua calls inside a try block are not inlined.</remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WriteMessage(nint L, int table, ProtoMessage type, Level level, int depth)
     {
         if (depth > MaxDepth) throw new ProtoError($"messages nest deeper than {MaxDepth} levels");
         var fields = type.Fields;
         if (lua_checkstack(L, fields.Length + 8) == 0) throw new ProtoError("the Lua stack is full");
+        ref var step = ref _path.Enter(type);
         int top = lua_gettop(L);
+        var o = level.Output;
         // The values stay on the stack until the message is done: one stack reset instead of one per field.
+        bool gathered = PushValues(L, table, type);
         for (int i = 0; i < fields.Length; i++)
         {
             var f = fields[i];
-            lua_rawgeti(L, _anchors, f.NameIndex);
-            lua_rawget(L, table);
+            step.Field = i;
+            if (!gathered)
+            {
+                lua_rawgeti(L, _anchors, f.NameIndex);
+                lua_rawget(L, table);
+            }
             int v = top + i + 1;
-            try
+            if (f.IsNumber && !f.IsRepeated)
             {
-                if (lua_type(L, v) != LUA_TNIL) WriteField(L, v, f, output, depth);
+                double n = lua_tonumber(L, v);
+                if (n != 0 || lua_type(L, v) != LUA_TNIL) WriteNumber(L, v, n, f, o, tagged: true, f.SkipsDefault);
+                continue;
             }
-            catch (ProtoError e)
-            {
-                throw e.At(f.Name);
-            }
+            int t = lua_type(L, v);
+            if (t == LUA_TNIL) continue;
+            if (f.IsMap) WriteMap(L, v, t, f, level, depth, ref step);
+            else if (f.IsRepeated) WriteRepeated(L, v, t, f, level, depth, ref step);
+            else WriteOther(L, v, t, f, level, depth, tagged: true, f.SkipsDefault);
         }
         lua_settop(L, top);
+        _path.Leave();
     }
 
-    private void WriteField(nint L, int v, ProtoField f, CodedOutputStream output, int depth)
+    /// <summary>Pushes the values of all fields of a table without a metatable by one call of its type's getter; false, with nothing pushed, for any other table.</summary>
+    private bool PushValues(nint L, int table, ProtoMessage type)
     {
-        if (f.IsMap)
+        if (lua_getmetatable(L, table) != 0)
         {
-            WriteMap(L, v, f, output, depth);
-            return;
+            lua_settop(L, -2);
+            return false;
         }
-        if (!f.IsRepeated)
-        {
-            WriteValue(L, v, f, output, depth, tagged: true);
-            return;
-        }
-        if (lua_type(L, v) != LUA_TTABLE) throw ProtoValues.Expected(L, v, "table of values");
+        if (!ProtoTableFunctions.PushGetter(L, _schema, _anchors, type)) return false;
+        lua_pushvalue(L, table);
+        if (lua_pcall(L, 1, type.Fields.Length, 0) == 0) return true;
+        throw new ProtoError("the fields cannot be read: " + LuaMarshal.ToStringValue(L, -1));
+    }
+
+    private void WriteRepeated(nint L, int v, int t, ProtoField f, Level level, int depth, ref ProtoPath.Step step)
+    {
+        if (t != LUA_TTABLE) throw ProtoValues.Expected(L, v, "table of values");
         int n = (int)lua_objlen(L, v);
         if (n == 0) return;
-        if (f.Packed && f.Packable)
-        {
-            var inner = Level(depth + 1);
-            for (int i = 1; i <= n; i++)
-            {
-                lua_rawgeti(L, v, i);
-                try { WriteValue(L, lua_gettop(L), f, inner, depth + 1, tagged: false); }
-                catch (ProtoError e) { throw e.At("[" + i + "]"); }
-                lua_settop(L, -2);
-            }
-            output.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-            output.WriteBytes(WrapLevel(depth + 1));
-            return;
-        }
+        bool packed = f.Packed && f.Packable;
+        var into = packed ? LevelAt(depth + 1) : level;
+        if (packed) into.Reset();
         for (int i = 1; i <= n; i++)
         {
+            step.Element = i;
             lua_rawgeti(L, v, i);
-            try { WriteValue(L, lua_gettop(L), f, output, depth, tagged: true); }
-            catch (ProtoError e) { throw e.At("[" + i + "]"); }
+            WriteValue(L, lua_gettop(L), f, into, depth + (packed ? 1 : 0), tagged: !packed, skipDefault: false);
             lua_settop(L, -2);
         }
+        step.Element = 0;
+        if (!packed) return;
+        level.Output.WriteTag(f.Number, WireType.LengthDelimited);
+        level.WriteLengthAndBytes(into.Finish());
     }
 
-    private void WriteMap(nint L, int v, ProtoField f, CodedOutputStream output, int depth)
+    private void WriteMap(nint L, int v, int t, ProtoField f, Level level, int depth, ref ProtoPath.Step step)
     {
-        if (lua_type(L, v) != LUA_TTABLE) throw ProtoValues.Expected(L, v, "table for the map");
+        if (t != LUA_TTABLE) throw ProtoValues.Expected(L, v, "table for the map");
         var entry = f.Message!;
         var key = entry.MapKey!;
         var value = entry.MapValue!;
+        var inner = LevelAt(depth + 1);
         lua_pushnil(L);
         while (lua_next(L, v) != 0)
         {
             int k = lua_gettop(L) - 1;
-            var inner = Level(depth + 1);
-            try
-            {
-                // The key is checked on a copy: converting a number key in place would break the traversal.
-                lua_pushvalue(L, k);
-                WriteValue(L, lua_gettop(L), key, inner, depth + 1, tagged: true, always: true);
-                lua_settop(L, k + 1);
-                WriteValue(L, k + 1, value, inner, depth + 1, tagged: true, always: true);
-            }
-            catch (ProtoError e)
-            {
-                throw e.At("[" + KeyText(L, k) + "]");
-            }
-            output.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-            output.WriteBytes(WrapLevel(depth + 1));
+            step.KeySlot = k;
+            inner.Reset();
+            // The key is checked on a copy: converting a number key in place would break the traversal.
+            lua_pushvalue(L, k);
+            WriteValue(L, k + 2, key, inner, depth + 1, tagged: true, skipDefault: false);
+            lua_settop(L, k + 1);
+            WriteValue(L, k + 1, value, inner, depth + 1, tagged: true, skipDefault: false);
+            level.Output.WriteTag(f.Number, WireType.LengthDelimited);
+            level.WriteLengthAndBytes(inner.Finish());
             lua_settop(L, k);
         }
+        step.KeySlot = 0;
     }
 
-    private static string KeyText(nint L, int k) => lua_type(L, k) switch
+    /// <summary>One value of a field, of any type: an element of a repeated field or a part of a map entry.</summary>
+    private void WriteValue(nint L, int v, ProtoField f, Level level, int depth, bool tagged, bool skipDefault)
     {
-        LUA_TSTRING => "\"" + LuaMarshal.ToStringValue(L, k) + "\"",
-        LUA_TNUMBER => lua_tonumber(L, k).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        _ => LuaMarshal.TypeName(L, k),
-    };
+        if (f.IsNumber) WriteNumber(L, v, lua_tonumber(L, v), f, level.Output, tagged, skipDefault);
+        else WriteOther(L, v, lua_type(L, v), f, level, depth, tagged, skipDefault);
+    }
 
-    private void WriteValue(nint L, int v, ProtoField f, CodedOutputStream o, int depth, bool tagged, bool always = false)
+    /// <summary>
+    /// A value of a number type, <paramref name="n"/> being what lua_tonumber gave for it. A number that fits the type
+    /// is taken as it is; anything else (zero, a string, a fraction, a value out of range) goes through the full reader.
+    /// </summary>
+    private static void WriteNumber(nint L, int v, double n, ProtoField f, CodedOutputStream o, bool tagged, bool skipDefault)
     {
-        // Without presence a default value is not written, as generated code leaves it out.
-        bool skipDefault = tagged && !always && !f.HasPresence && !f.IsRepeated;
         switch (f.Type)
         {
             case FieldType.Double:
                 {
-                    double d = ProtoValues.ToDouble(L, v);
-                    if (skipDefault && BitConverter.DoubleToInt64Bits(d) == 0) return;
-                    if (tagged) o.WriteTag(f.Number, WireFormat.WireType.Fixed64);
-                    o.WriteDouble(d);
+                    if (n == 0) n = ProtoValues.ToDoubleAtZero(L, v);
+                    if (skipDefault && BitConverter.DoubleToInt64Bits(n) == 0) return;
+                    if (tagged) f.WriteTag(o);
+                    o.WriteDouble(n);
                     return;
                 }
             case FieldType.Float:
                 {
-                    float d = (float)ProtoValues.ToDouble(L, v);
-                    if (skipDefault && BitConverter.SingleToInt32Bits(d) == 0) return;
-                    if (tagged) o.WriteTag(f.Number, WireFormat.WireType.Fixed32);
-                    o.WriteFloat(d);
-                    return;
-                }
-            case FieldType.Int64:
-            case FieldType.SInt64:
-            case FieldType.SFixed64:
-                {
-                    long x = ProtoValues.ToInt64(L, v);
-                    if (skipDefault && x == 0) return;
-                    if (f.Type == FieldType.SFixed64)
-                    {
-                        if (tagged) o.WriteTag(f.Number, WireFormat.WireType.Fixed64);
-                        o.WriteSFixed64(x);
-                        return;
-                    }
-                    if (tagged) o.WriteTag(f.Number, WireFormat.WireType.Varint);
-                    if (f.Type == FieldType.SInt64) o.WriteSInt64(x);
-                    else o.WriteInt64(x);
-                    return;
-                }
-            case FieldType.UInt64:
-            case FieldType.Fixed64:
-                {
-                    ulong x = ProtoValues.ToUInt64(L, v);
-                    if (skipDefault && x == 0) return;
-                    if (f.Type == FieldType.Fixed64)
-                    {
-                        if (tagged) o.WriteTag(f.Number, WireFormat.WireType.Fixed64);
-                        o.WriteFixed64(x);
-                        return;
-                    }
-                    if (tagged) o.WriteTag(f.Number, WireFormat.WireType.Varint);
-                    o.WriteUInt64(x);
+                    if (n == 0) n = ProtoValues.ToDoubleAtZero(L, v);
+                    float x = (float)n;
+                    if (skipDefault && BitConverter.SingleToInt32Bits(x) == 0) return;
+                    if (tagged) f.WriteTag(o);
+                    o.WriteFloat(x);
                     return;
                 }
             case FieldType.Int32:
             case FieldType.SInt32:
             case FieldType.SFixed32:
                 {
-                    int x = ProtoValues.ToInt32(L, v);
+                    int x = (int)n;
+                    if (x != n || x == 0) x = ProtoValues.ToInt32(L, v);
                     if (skipDefault && x == 0) return;
-                    if (f.Type == FieldType.SFixed32)
-                    {
-                        if (tagged) o.WriteTag(f.Number, WireFormat.WireType.Fixed32);
-                        o.WriteSFixed32(x);
-                        return;
-                    }
-                    if (tagged) o.WriteTag(f.Number, WireFormat.WireType.Varint);
-                    if (f.Type == FieldType.SInt32) o.WriteSInt32(x);
-                    else o.WriteInt32(x);
+                    if (tagged) f.WriteTag(o);
+                    if (f.Type == FieldType.Int32) o.WriteInt32(x);
+                    else if (f.Type == FieldType.SInt32) o.WriteSInt32(x);
+                    else o.WriteSFixed32(x);
                     return;
                 }
             case FieldType.UInt32:
             case FieldType.Fixed32:
                 {
-                    uint x = ProtoValues.ToUInt32(L, v);
+                    uint x = (uint)n;
+                    if (x != n || x == 0) x = ProtoValues.ToUInt32(L, v);
                     if (skipDefault && x == 0) return;
-                    if (f.Type == FieldType.Fixed32)
-                    {
-                        if (tagged) o.WriteTag(f.Number, WireFormat.WireType.Fixed32);
-                        o.WriteFixed32(x);
-                        return;
-                    }
-                    if (tagged) o.WriteTag(f.Number, WireFormat.WireType.Varint);
-                    o.WriteUInt32(x);
+                    if (tagged) f.WriteTag(o);
+                    if (f.Type == FieldType.UInt32) o.WriteUInt32(x);
+                    else o.WriteFixed32(x);
+                    return;
+                }
+            default:
+                {
+                    long x = (long)n;
+                    if (x != n || x == 0 || x >= ProtoValues.Exact || x <= -ProtoValues.Exact) x = ProtoValues.ToInt64(L, v);
+                    if (skipDefault && x == 0) return;
+                    if (tagged) f.WriteTag(o);
+                    if (f.Type == FieldType.Int64) o.WriteInt64(x);
+                    else if (f.Type == FieldType.SInt64) o.WriteSInt64(x);
+                    else o.WriteSFixed64(x);
+                    return;
+                }
+        }
+    }
+
+    /// <summary>A value of the other types, <paramref name="t"/> being its Lua type.</summary>
+    private void WriteOther(nint L, int v, int t, ProtoField f, Level level, int depth, bool tagged, bool skipDefault)
+    {
+        var o = level.Output;
+        switch (f.Type)
+        {
+            case FieldType.UInt64:
+            case FieldType.Fixed64:
+                {
+                    ulong x = ProtoValues.ToUInt64(L, v, t);
+                    if (skipDefault && x == 0) return;
+                    if (tagged) f.WriteTag(o);
+                    if (f.Type == FieldType.UInt64) o.WriteUInt64(x);
+                    else o.WriteFixed64(x);
                     return;
                 }
             case FieldType.Bool:
                 {
-                    bool b = ProtoValues.ToBool(L, v);
+                    bool b = ProtoValues.ToBool(L, v, t);
                     if (skipDefault && !b) return;
-                    if (tagged) o.WriteTag(f.Number, WireFormat.WireType.Varint);
+                    if (tagged) f.WriteTag(o);
                     o.WriteBool(b);
                     return;
                 }
             case FieldType.Enum:
                 {
-                    int x = ProtoValues.ToEnum(L, v, f.Enum!);
+                    int x = ProtoValues.ToEnum(L, v, t, f.Enum!);
                     if (skipDefault && x == 0) return;
-                    if (tagged) o.WriteTag(f.Number, WireFormat.WireType.Varint);
+                    if (tagged) f.WriteTag(o);
                     o.WriteEnum(x);
                     return;
                 }
             case FieldType.String:
             case FieldType.Bytes:
                 {
-                    var bytes = ProtoValues.ToBytes(L, v, f.Type == FieldType.String);
+                    var bytes = ProtoValues.ToBytes(L, v, t, f.Type == FieldType.String);
                     if (skipDefault && bytes.Length == 0) return;
-                    o.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-                    o.WriteBytes(Wrap(bytes));
+                    f.WriteTag(o);
+                    level.WriteLengthAndBytes(bytes);
                     return;
                 }
             case FieldType.Message:
                 {
-                    if (lua_type(L, v) != LUA_TTABLE) throw ProtoValues.Expected(L, v, "table for " + f.Message!.FullName);
-                    var inner = Level(depth + 1);
+                    if (t != LUA_TTABLE) throw ProtoValues.Expected(L, v, "table for " + f.Message!.FullName);
+                    var inner = LevelAt(depth + 1);
+                    inner.Reset();
                     WriteMessage(L, v, f.Message!, inner, depth + 1);
-                    o.WriteTag(f.Number, WireFormat.WireType.LengthDelimited);
-                    o.WriteBytes(WrapLevel(depth + 1));
+                    f.WriteTag(o);
+                    level.WriteLengthAndBytes(inner.Finish());
                     return;
                 }
             default:

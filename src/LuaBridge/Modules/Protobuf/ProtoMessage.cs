@@ -15,8 +15,11 @@ internal sealed class ProtoMessage(string fullName, string name, bool isMapEntry
     public Dictionary<int, ProtoField> ByNumber { get; } = new();
     public Dictionary<nint, ProtoField> ByKey { get; } = new();
     public Dictionary<string, ProtoField> ByName { get; } = new(StringComparer.Ordinal);
-    /// <summary>Oneof name → anchor index of the name.</summary>
-    public Dictionary<string, int> OneofIndex { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The names of the oneofs, in the order they are declared.</summary>
+    public string[] Oneofs { get; set; } = [];
+    /// <summary>Anchor index of the name of each oneof, in the same order.</summary>
+    public int[] OneofNameIndex { get; set; } = [];
 
     private ProtoField?[] _byNumber = [];
 
@@ -34,6 +37,12 @@ internal sealed class ProtoMessage(string fullName, string name, bool isMapEntry
 
     /// <summary>Anchor index of the defaults metatable; 0 for none.</summary>
     public int MetaIndex { get; set; }
+
+    /// <summary>Anchor index of the function that makes a table of this type from its values (<see cref="ProtoTableFunctions"/>); 0 until made.</summary>
+    public int ConstructorIndex { get; set; }
+
+    /// <summary>Anchor index of the function that gives the values of a table of this type; 0 until made.</summary>
+    public int GetterIndex { get; set; }
 
     public ProtoField? MapKey => IsMapEntry ? ByNumber.GetValueOrDefault(1) : null;
     public ProtoField? MapValue => IsMapEntry ? ByNumber.GetValueOrDefault(2) : null;

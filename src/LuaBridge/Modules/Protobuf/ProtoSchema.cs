@@ -34,7 +34,12 @@ internal sealed unsafe class ProtoSchema
     private int _anchorRef;
     private int _anchorCount;
 
-    private ProtoSchema(LuaState state) => _state = state;
+    private ProtoSchema(LuaState state)
+    {
+        _state = state;
+        Encoder = new ProtoEncoder(this);
+        Decoder = new ProtoDecoder(this);
+    }
 
     [ThreadStatic] private static ProtoSchema? t_last;
 
@@ -45,8 +50,8 @@ internal sealed unsafe class ProtoSchema
         return t_last = s_schemas.GetValue(state, s => new ProtoSchema(s));
     }
 
-    public ProtoEncoder Encoder { get; } = new();
-    public ProtoDecoder Decoder { get; } = new();
+    public ProtoEncoder Encoder { get; }
+    public ProtoDecoder Decoder { get; }
 
     public IReadOnlyDictionary<string, ProtoMessage> Messages => _messages;
     public IReadOnlyDictionary<string, ProtoEnum> Enums => _enums;
@@ -164,6 +169,8 @@ internal sealed unsafe class ProtoSchema
 
     private void Link(ProtoMessage m)
     {
+        m.Oneofs = m.Descriptor.Oneofs.Where(o => !o.IsSynthetic).Select(o => o.Name).ToArray();
+        m.OneofNameIndex = m.Oneofs.Select(o => Anchor(o, out _)).ToArray();
         var fields = new List<ProtoField>();
         foreach (var f in m.Descriptor.Fields.InFieldNumberOrder())
         {
@@ -186,6 +193,8 @@ internal sealed unsafe class ProtoSchema
                 },
             };
             field.NameIndex = Anchor(f.Name, out var key);
+            if (field.Oneof != null) field.OneofOrdinal = Array.IndexOf(m.Oneofs, field.Oneof);
+            field.Index = fields.Count;
             m.ByKey[key] = field;
             m.ByNumber[f.FieldNumber] = field;
             m.ByName[f.Name] = field;
@@ -193,8 +202,6 @@ internal sealed unsafe class ProtoSchema
         }
         m.Fields = fields.ToArray();
         m.IndexByNumber();
-        foreach (var o in m.Descriptor.Oneofs)
-            if (!o.IsSynthetic) m.OneofIndex[o.Name] = Anchor(o.Name, out _);
     }
 
     /// <summary>The defaults metatable of a message type ({__index = defaults}), or 0 when it has no scalar field.</summary>
@@ -237,6 +244,13 @@ internal sealed unsafe class ProtoSchema
         return AnchorTop(L);
     }
 
+    /// <summary>Pops the value on top of the stack into the anchor table, which is on the stack at <paramref name="anchors"/>; gives its index.</summary>
+    public int AnchorFromStack(nint L, int anchors)
+    {
+        lua_rawseti(L, anchors, ++_anchorCount);
+        return _anchorCount;
+    }
+
     private int AnchorTop(nint L)
     {
         lua_rawgeti(L, LUA_REGISTRYINDEX, _anchorRef);
@@ -258,7 +272,7 @@ internal sealed unsafe class ProtoSchema
     public ProtoMessage FindMessage(nint L, int idx, string function)
     {
         if (lua_type(L, idx) != LUA_TSTRING) throw LuaMarshal.ArgError(L, idx, function, idx, "message type name");
-        var p = lua_tolstring(L, idx, out var len);
+        var p = ProtoValues.StringBytes(L, idx, out var len);
         if (_messagesByKey.TryGetValue((nint)p, out var m)) return m;
         var name = LuaCallbacks.Utf8(p, len);
         return Message(name) ?? throw new LuaArgumentException($"{function}: unknown message type '{name}'");

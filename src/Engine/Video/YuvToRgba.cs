@@ -1,8 +1,9 @@
-namespace Engine.Desktop;
+namespace Engine;
 
 /// <summary>
-/// Turns planar YUV 4:2:0 pictures (BT.601, studio range, as video decoders give them) into RGBA with the bottom row
-/// first, in bands of rows on the thread pool: a quarter of the bytes of RGBA come over the decoder's pipe.
+/// Turns planar YUV 4:2:0 pictures (BT.601, studio range, top row first, as video decoders give them) into RGBA with
+/// the bottom row first, in bands of rows on the thread pool. The window does the same on the graphics card; this is
+/// for whoever reads a video texture's pixels.
 /// </summary>
 public static class YuvToRgba
 {
@@ -11,6 +12,14 @@ public static class YuvToRgba
 
     public static void Convert(byte[] yuv, int width, int height, byte[] rgba)
     {
+        if (yuv.Length < FrameBytes(width, height) || rgba.Length < width * height * 4)
+            throw new ArgumentException($"buffers too small for a {width} x {height} picture");
+        // Small pictures are not worth the threads.
+        if (width * height < 65536)
+        {
+            ConvertRows(yuv, width, height, rgba, 0, height);
+            return;
+        }
         const int bands = 8;
         int rowsPerBand = (height + bands - 1) / bands;
         Parallel.For(0, bands, band =>
