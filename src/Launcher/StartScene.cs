@@ -65,8 +65,8 @@ public static class StartScene
         main.SetActive(true);
     }
 
-    // The frame counter sits at the top left, below the environment label, inside the notch's safe margin; it draws
-    // over the screens because it is the canvas's last child.
+    // The frame counter sits in the bottom left corner, under the world's stick and clear of the screens' titles and
+    // the player's panel, inside the notch's safe margin; it draws over the screens because it is the canvas's last child.
     private static void AddFrameCounter(Node canvas)
     {
         var counter = new SceneObject("ShowFPS", ui: true) { Layer = UiLayer };
@@ -76,13 +76,13 @@ public static class StartScene
         var label = new SceneObject("Text", ui: true) { Layer = UiLayer };
         label.Node.SetParent(counter.Node, false);
         var rect = label.Rect!;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
-        rect.SizeDelta = new Vector2(360, 120);
-        rect.AnchoredPosition = new Vector2(100, -64);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(360, 84);
+        rect.AnchoredPosition = new Vector2(100, 8);
         var text = label.AddComponent<Text>();
-        text.FontSize = 20;
+        text.FontSize = 16;
         text.Color = new Engine.Color(0.55f, 1f, 0.55f, 0.9f);
-        text.Alignment = TextAnchor.UpperLeft;
+        text.Alignment = TextAnchor.LowerLeft;
         counter.AddComponent<ShowFPS>().text = text;
         counter.SetActive(true);
     }

@@ -38,6 +38,9 @@ public sealed class WorldVisitor : IFrameSystem
         [
             new("closing the character screen", 2, () => true, () => Press("CharacterView/TopBar/Close")),
             new("the start button", 1, () => Find("LoginView/StartBtn") != null, () => Press("LoginView/StartBtn")),
+            // A first start's tutorial holds every touch but the bag button's until the bag has opened once.
+            new("the tutorial's bag", 2, () => InMap(Town), () => { if (Showing("GuideView")) Press("HomeView/SafeArea/BagBtn"); }),
+            new("closing the bag", 1, () => true, () => Press("BagView/Window/Close")),
             new("the notice board", 3, () => InMap(Town), () => TapWorld(new Vector3(36, 1.2f, 15))),
             new("the battle", 0, () => InMap(Battle), () => { }),
             new("a tap on the ground", 3, () => InMap(Town), () => TapWorld(new Vector3(36, 0, 20))),
@@ -90,6 +93,8 @@ public sealed class WorldVisitor : IFrameSystem
         var obj = root?.Node.Find(path)?.SceneObject;
         return obj is { ActiveInHierarchy: true } ? obj.GetComponent<Button>() : null;
     }
+
+    private static bool Showing(string path) => SceneObject.Find("UIRoot")?.Node.Find(path)?.SceneObject is { ActiveInHierarchy: true };
 
     // Presses the first of the buttons that shows.
     private static void Press(params string[] paths)

@@ -31,7 +31,7 @@ public class WorldVisitorTests
         string[] expected =
         [
             "[town] walk to 36.0, 13.4 (NoticeBoard)",
-            "[battle] the board is set: 3 heroes against 3 bandits",
+            "[battle] the board is set by the scripts: 3 against 3",
             "[battle] won after 12 blows",
             "[town] walk to 36.0, 20.0 (Ground)",
             "[town] the stick leans",

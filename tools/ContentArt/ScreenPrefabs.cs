@@ -31,8 +31,9 @@ public static class ScreenPrefabs
         new UiNode(name).Text(text, size, color, align);
 
     // A sliced button with a label, anchored at a point of its parent.
-    private static UiNode TextButton(string name, string text, string path, float ax, float ay, float w, float h, float x, float y, string sprite = "button") =>
-        new UiNode(name).At(ax, ay, w, h, x, y).Image(sprite, sliced: true).Button(path)
+    private static UiNode TextButton(string name, string text, string path, float ax, float ay, float w, float h, float x, float y, string sprite = "button",
+        float px = 0.5f, float py = 0.5f) =>
+        new UiNode(name).At(ax, ay, w, h, x, y, px, py).Image(sprite, sliced: true).Button(path)
             .Child(new UiNode("Label").Stretch().Text(text, 30, 0xffffff));
 
     // A full-screen root that fades in, with a dark veil catching touches behind its window.
@@ -160,7 +161,7 @@ public static class ScreenPrefabs
             .Child(new UiNode("Face").At(0, 1, 60, 60).Image().Button().Inactive());
         return Screen("ChatView").Child(Window(1140, 900, "聊天 · 世界频道")
             .Child(view, field, faces,
-                TextButton("SendBtn", "发送", "Window/SendBtn", 1, 0, 150, 80, -36, 30),
+                TextButton("SendBtn", "发送", "Window/SendBtn", 1, 0, 150, 80, -36, 30, px: 1, py: 0),
                 panel));
     }
 

@@ -156,10 +156,19 @@ public sealed class GameConnectionHandler(GameServerOptions options, GameRoom ro
         Npcs = { new Npc { Name = "铁匠", X = 3, Z = 8 }, new Npc { Name = "旅店老板", X = -6, Z = 2 } },
     };
 
+    // Cells count along the board's rows of eight: row * 8 + column. The heroes stand on the left, the foes on the right.
     private static BattleResp Battle(BattleReq req) => new()
     {
         Stage = req.Stage,
-        Allies = { new Unit { Name = "艾琳", Hp = 120, Attack = 18, Cell = 1 }, new Unit { Name = "白夜", Hp = 90, Attack = 25, Cell = 2 } },
-        Enemies = { new Unit { Name = "沙虫", Hp = 80, Attack = 12, Cell = 10 }, new Unit { Name = "岩蜥", Hp = 110, Attack = 9, Cell = 11 } },
+        Allies =
+        {
+            new Unit { Name = "艾琳", Hp = 30, Attack = 13, Cell = 17 }, new Unit { Name = "白夜", Hp = 24, Attack = 13, Cell = 8 },
+            new Unit { Name = "卡洛斯", Hp = 24, Attack = 13, Cell = 24 },
+        },
+        Enemies =
+        {
+            new Unit { Name = "沙虫王", Hp = 26, Attack = 5, Cell = 22 }, new Unit { Name = "沙虫", Hp = 14, Attack = 5, Cell = 15 },
+            new Unit { Name = "岩蜥", Hp = 14, Attack = 6, Cell = 31 },
+        },
     };
 }

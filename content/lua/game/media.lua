@@ -1,7 +1,7 @@
 -- Sound, music, the opening video and the avatar: town music streamed from a downloaded file, cross-fading to battle
--- music while the media screen is open; click sounds on its buttons; the opening video with subtitles once after the
--- first update (skippable); an avatar picked from the phone's gallery; a voice line turned into an MP3 voice message
--- and played back.
+-- music in a battle and while the media screen is open; click sounds on its buttons; the opening video with subtitles
+-- once after the first update (skippable); an avatar picked from the phone's gallery; a voice line turned into an MP3
+-- voice message and played back.
 local Widgets = require "game.widgets"
 
 local M = {}
@@ -60,6 +60,7 @@ end
 function M.toBattle()
   M.inBattle = true
   local audio = Game.AudioManager.Instance
+  if audio == nil then return end
   audio:SetBgVolume(0, 0)
   audio:PlayBg("battle")
   audio:SetBgVolume(1, FADE)
@@ -69,7 +70,9 @@ end
 
 function M.toTown()
   M.inBattle = false
-  Game.AudioManager.Instance:SetBgVolume(0, FADE)
+  local audio = Game.AudioManager.Instance
+  if audio == nil then return end
+  audio:SetBgVolume(0, FADE)
   M.stopBgAfter = FADE
   fadeMusic(1)
   print("[media] cross-fade to town music")

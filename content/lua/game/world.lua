@@ -75,6 +75,7 @@ local function load(scene, module)
       return
     end
     M.current = module
+    require("game.screens.home").setPlace(module.PLACE)
     module.start(map, M)
   end, nil)
 end

@@ -113,4 +113,38 @@ public sealed class GameServerEndToEndTests
             Stop(server);
         }
     }
+
+    [Fact]
+    public void A_battle_fights_the_line_ups_the_server_deals_and_reports_its_result()
+    {
+        using var w = new HotUpdateWorld();
+        LaunchSeam.Current = new LaunchSeam { RunScripts = true };
+        var server = StartServer();
+        try
+        {
+            PointInfoAt(w, server.Port);
+            w.Boot();
+            w.RunUntil(() => server.Room.LoggedIn == 1, maxFrames: 6000, what: "the demo logged in");
+            // The world looks through the start scene's camera, which this launch's scene does not have, and its
+            // canvas outlives the map's scene as the start scene's does.
+            var camera = new SceneObject("MainCamera");
+            camera.AddComponent<Camera>();
+            camera.SurviveSceneLoads();
+            SceneObject.Find("Canvas")!.SurviveSceneLoads();
+            Assert.True(LuaManager.GetMainState()!.Call("EnterBattle"));
+            bool Logged(string start) => w.Logs.Any(l => l.text.StartsWith(start, StringComparison.Ordinal));
+            w.RunUntil(() => Logged("[battle] the server rewards"), maxFrames: 3000, what: "the server's answer to the result");
+
+            Assert.True(Logged("[battle] the board is set by the game server: 3 against 3"));
+            // The server's foes fight under their own names, and the result it counted comes back as a win.
+            Assert.True(Logged("[battle] 艾琳 hits 沙虫王"));
+            Assert.True(Logged("[battle] won after"));
+            Assert.True(Logged("[battle] the server rewards 100; 1 wins in all"));
+            Assert.True(Shows("Turn", "奖励 100 金币"));
+        }
+        finally
+        {
+            Stop(server);
+        }
+    }
 }

@@ -9,6 +9,7 @@ internal static class SoundArt
         yield return ("click", Click());
         yield return ("step", Step());
         yield return ("coin", Coin());
+        yield return ("hit", Hit());
     }
 
     /// <summary>Voice lines by name, mono: syllables of (vowel, pitch in Hz, seconds, consonant noise).</summary>
@@ -34,6 +35,16 @@ internal static class SoundArt
         Synth.AddNote(s, 0, 0.1, 90, 0.8f, 0, (p, t) => Synth.Sine(p * (1 - t * 2)), 0.002, 0.05, 0.2f, 0.04);
         Synth.AddNoise(s, 0, 0.08, 0.25f, 60, 11, 0.15);
         Synth.Normalize(s, 0.6f);
+        return WavFile.Mono(s);
+    }
+
+    // A blow landing: a falling thump under a short burst of noise.
+    private static float[] Hit()
+    {
+        var s = new float[(int)(0.25 * Synth.Rate) * 2];
+        Synth.AddNote(s, 0, 0.2, 140, 0.9f, 0, (p, t) => Synth.Sine(p * (1 - t * 1.5)), 0.001, 0.08, 0.15f, 0.08);
+        Synth.AddNoise(s, 0, 0.12, 0.5f, 30, 23, 0.35);
+        Synth.Normalize(s, 0.75f);
         return WavFile.Mono(s);
     }
 

@@ -9,8 +9,14 @@ function M.bannerText()
   return "星 海 港"
 end
 
+-- The banner names the map the player is on; the town keeps the harbour's own words.
+function M.setPlace(name)
+  M.place = name
+  if M.banner ~= nil then M.banner.text = name or M.bannerText() end
+end
+
 function M.onReload()
-  if M.banner ~= nil then M.banner.text = M.bannerText() end
+  if M.banner ~= nil then M.banner.text = M.place or M.bannerText() end
 end
 
 local function glitch(image)
@@ -33,7 +39,7 @@ function M.show(open, overWorld)
     UI.setToast(UI.find(M.view, "SafeArea/Toast"))
     glitch(UI.get(M.view, "SafeArea/Banner", "Image"))
     M.banner = UI.get(M.view, "SafeArea/Banner/Text", "Text")
-    M.banner.text = M.bannerText()
+    M.banner.text = M.place or M.bannerText()
     local exp = UI.find(M.view, "SafeArea/Plate/Exp")
     -- Little experience: the bar keeps its minimum width.
     exp.Rect.SizeDelta = Vector2.New(6, 10)

@@ -1,16 +1,39 @@
 -- The battle: both line-ups stand on the hexagonal board; the cell under the pointer lights up; the fighters take
--- turns attacking in a short scripted fight with the models' attack, hit and death clips, until one side falls.
+-- turns attacking in a short scripted fight with the models' attack, hit and death clips, until one side falls. When
+-- the game server is logged in it deals the line-ups and hears the result; offline the scripts' own line-up fights.
 local Hud = require "game.world.hud"
 local Config = require "game.config"
+local Net = require "game.net"
+local Media = require "game.media"
 
 local M = {}
 
+M.PLACE = "山 贼 营 地" -- the HUD banner's words here
 M.SCENE = "assets/_pkgres/maps/battle/battle.scene"
 local HERO, TOWNSMAN = "Models/Hero.glb", "Models/Townsman.glb"
 local TURN = 1.1 -- seconds between attacks
 local HIT_AFTER = 0.45 -- when the blow lands, as the attack clip's event says
+local STAGE = 1
+local ANSWER_SECONDS = 2 -- how long the board waits for the server's line-ups before it fights with its own
+local COLS = 8 -- the board's columns: a unit's cell is row * COLS + col
+
+-- Who fights when the server deals nothing: name, model, cell, hit points, damage of a blow.
+local function ownLineup()
+  local h = Config.heroes
+  return {
+    allies = { { name = h[1], hp = 30, attack = 13, cell = 17 }, { name = h[2], hp = 24, attack = 13, cell = 8 },
+      { name = h[3], hp = 24, attack = 13, cell = 24 } },
+    enemies = { { name = "山贼头目", hp = 26, attack = 5, cell = 22 }, { name = "山贼", hp = 14, attack = 5, cell = 15 },
+      { name = "山贼", hp = 14, attack = 5, cell = 31 } },
+  }
+end
 
 local function preload(path) return Game.ResourceManager.Instance:GetPreload(path, nil) end
+
+local function sound(name)
+  local audio = Game.AudioManager.Instance
+  if audio ~= nil then audio:PlayEft(name) end
+end
 
 -- The board's cell of column and row as axial coordinates: odd rows sit half a cell to the right.
 function M.hex(col, row) return Vector3.New(col - math.floor(row / 2), 0, row) end
@@ -19,15 +42,32 @@ function M.cellWorld(col, row)
   return M.board.Node:TransformPoint(M.field:Hex2Pos(M.hex(col, row)))
 end
 
-local function fighter(path, name, col, row, facing, hp, enemy)
+local function fighter(path, unit, enemy)
+  local col, row = unit.cell % COLS, math.floor(unit.cell / COLS)
   local model = preload(path):Instantiate(nil, false):GetComponent("Model")
   model.Node.Position = M.cellWorld(col, row)
-  model.Node.LocalEulerAngles = Vector3.New(0, facing, 0)
+  model.Node.LocalEulerAngles = Vector3.New(0, enemy and 270 or 90, 0)
   model.m_Battling = true
   if enemy then model:SetDye(0, 1, 0.0, 0.8, 0.7) end
-  local f = { model = model, name = name, hp = hp, max = hp, col = col, row = row, enemy = enemy }
-  f.plate = Hud.addPlate(name, model:GetNode("head").SceneObject, 1)
+  local f = { model = model, name = unit.name, hp = unit.hp, max = unit.hp, attack = unit.attack, col = col, row = row,
+    enemy = enemy }
+  f.plate = Hud.addPlate(unit.name, model:GetNode("head").SceneObject, 1)
   return f
+end
+
+-- The first ally is the hero; everyone else wears the townsman's body.
+local function setLineup(lineup, from)
+  M.side = {}
+  for i, unit in ipairs(lineup.allies or {}) do
+    M.side[#M.side + 1] = fighter(i == 1 and HERO or TOWNSMAN, unit, false)
+  end
+  for _, unit in ipairs(lineup.enemies or {}) do M.side[#M.side + 1] = fighter(TOWNSMAN, unit, true) end
+  M.waiting = nil
+  M.clock, M.next, M.turn = 0, TURN, 0
+  M.ready = true
+  M.turnText.text = "战斗开始！"
+  print(string.format("[battle] the board is set by %s: %d against %d", from, #(lineup.allies or {}),
+    #(lineup.enemies or {})))
 end
 
 function M.start(map, world)
@@ -43,14 +83,6 @@ function M.start(map, world)
   M.highlight = highlight
   M.field:ShowRenderer(true)
 
-  M.side = {
-    fighter(HERO, Config.heroes[1], 1, 2, 90, 30, false),
-    fighter(TOWNSMAN, Config.heroes[2], 0, 1, 90, 24, false),
-    fighter(TOWNSMAN, Config.heroes[3], 0, 3, 90, 24, false),
-    fighter(TOWNSMAN, "山贼头目", 6, 2, 270, 26, true),
-    fighter(TOWNSMAN, "山贼", 7, 1, 270, 14, true),
-    fighter(TOWNSMAN, "山贼", 7, 3, 270, 14, true),
-  }
   local centre = M.field:GetCenter()
   local cam = world.camera.Node
   cam.Position = Vector3.New(centre.x, centre.y + 10, centre.z - 11)
@@ -61,11 +93,21 @@ function M.start(map, world)
   Hud.show("BattlePanel", true)
   M.turnText = Hud.find("BattlePanel/Turn"):GetComponent("Text")
   M.cellText = Hud.find("BattlePanel/Cell"):GetComponent("Text")
-  M.turnText.text = "战斗开始！"
   Hud.say("")
-  M.clock, M.next, M.turn = 0, TURN, 0
-  M.ready = true
-  print("[battle] the board is set: 3 heroes against 3 bandits")
+  Media.toBattle()
+  M.side = {}
+  if Net.loggedIn then
+    M.turnText.text = "布阵中……"
+    M.waiting = ANSWER_SECONDS
+    Net.on("BATTLE_RESP", function(resp)
+      if M.waiting ~= nil and resp.stage == STAGE and #(resp.allies or {}) > 0 and #(resp.enemies or {}) > 0 then
+        setLineup(resp, "the game server")
+      end
+    end)
+    Net.send("BATTLE_REQ", { stage = STAGE })
+  else
+    setLineup(ownLineup(), "the scripts")
+  end
 end
 
 local function alive(enemy)
@@ -93,6 +135,7 @@ local function land(blow)
   local t = blow.target
   t.hp = math.max(0, t.hp - blow.damage)
   Hud.setHp(t.plate, t.hp / t.max)
+  sound("hit")
   if t.hp == 0 then
     t.model:Play("BTL_DEAD", 1)
     t.model.m_Dead = true
@@ -107,6 +150,16 @@ function M.finish(won)
   M.turnText.text = won and "胜利！" or "失败……"
   print("[battle] " .. (won and "won" or "lost") .. " after " .. M.turn .. " blows")
   M.leaveAt = M.clock + 3
+  if won then sound("coin") end
+  if not Net.loggedIn then return end
+  local text = M.turnText
+  Net.on("BATTLE_RESULT_ACK", function(ack)
+    if M.done and M.turnText == text then
+      text.text = string.format("%s  奖励 %d 金币 · 累计胜利 %d 场", won and "胜利！" or "失败……", ack.reward, ack.total_wins)
+    end
+    print(string.format("[battle] the server rewards %d; %d wins in all", ack.reward, ack.total_wins))
+  end)
+  Net.send("BATTLE_RESULT", { stage = STAGE, win = won, turns = M.turn })
 end
 
 -- A cell held lit whatever the pointer does, for the tour and the window tests; nil lets the pointer choose again.
@@ -130,6 +183,13 @@ local function pointed()
 end
 
 function M.update(dt)
+  if M.waiting ~= nil then
+    M.waiting = M.waiting - dt
+    if M.waiting <= 0 then
+      print("[battle] the game server dealt no line-ups; the scripts' own fight")
+      setLineup(ownLineup(), "the scripts")
+    end
+  end
   if not M.ready then return end
   M.clock = M.clock + dt
   local hex = pointed()
@@ -157,8 +217,7 @@ function M.update(dt)
     return
   end
   attacker.model:Play("attack", 1)
-  -- The heroes strike harder, so the short fight ends their way.
-  local damage = attacker.enemy and 5 or 13
+  local damage = attacker.attack
   M.blow = { target = target, damage = damage, at = M.clock + HIT_AFTER }
   M.turnText.text = string.format("第 %d 回合：%s 攻击 %s", M.turn, attacker.name, target.name)
   print(string.format("[battle] %s hits %s for %d", attacker.name, target.name, damage))
@@ -166,6 +225,8 @@ end
 
 function M.stop()
   M.ready = false
+  M.waiting = nil
+  Media.toTown()
   for _, f in ipairs(M.side or {}) do Hud.removePlate(f.plate) end
   M.side = nil
   M.blow = nil

@@ -7,6 +7,7 @@ local Config = require "game.config"
 
 local M = {}
 
+M.PLACE = "迷 雾 回 廊" -- the HUD banner's words here
 M.SCENE = "assets/_pkgres/maps/maze/maze.scene"
 local HERO = "Models/Hero.glb"
 -- Four by four rooms, row by row from the entrance at room (0, 0); neighbouring rooms are joined by roads.
