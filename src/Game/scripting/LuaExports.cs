@@ -38,6 +38,8 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.UI.Dropdown), "Engine")]
 [assembly: LuaExportType(typeof(Engine.UI.PointerEvent), "Engine")]
 [assembly: LuaExportType(typeof(Engine.ParticleSystem), "Engine")]
+[assembly: LuaExportType(typeof(Engine.ParticleSystemRenderer), "Engine")]
+[assembly: LuaExportType(typeof(Engine.Shader), "Engine")]
 [assembly: LuaExportType(typeof(Engine.SpriteAtlas), "Engine")]
 [assembly: LuaExportType(typeof(Engine.LayerMask), "Engine")]
 [assembly: LuaExportType(typeof(Engine.WebRequest), "Engine")]
