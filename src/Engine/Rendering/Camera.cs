@@ -72,7 +72,7 @@ public sealed class Camera : Behaviour
     /// <summary>Runs one image effect's pass; the window calls it after the camera drew, for each of <see cref="Effects"/>.</summary>
     public static void RenderImage(ImageEffect effect, RenderTexture source, RenderTexture? destination)
     {
-        try { effect.OnRenderImage(source, destination); }
+        try { effect.RenderImage(source, destination); }
         catch (Exception e) { Log.Exception(e); }
     }
 

@@ -23,5 +23,7 @@ public abstract class ImageEffect : Behaviour
     }
 
     /// <summary>Turns the camera's image into the destination (null: the screen), normally with <see cref="Graphics.Blit"/>.</summary>
-    protected internal abstract void OnRenderImage(RenderTexture source, RenderTexture? destination);
+    protected abstract void OnRenderImage(RenderTexture source, RenderTexture? destination);
+
+    internal void RenderImage(RenderTexture source, RenderTexture? destination) => OnRenderImage(source, destination);
 }
