@@ -40,6 +40,8 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.ParticleSystem), "Engine")]
 [assembly: LuaExportType(typeof(Engine.ParticleSystemRenderer), "Engine")]
 [assembly: LuaExportType(typeof(Engine.Shader), "Engine")]
+[assembly: LuaExportType(typeof(Engine.DepthTextureMode), "Engine")]
+[assembly: LuaExportType(typeof(Engine.CameraClear), "Engine")]
 [assembly: LuaExportType(typeof(Engine.SpriteAtlas), "Engine")]
 [assembly: LuaExportType(typeof(Engine.LayerMask), "Engine")]
 [assembly: LuaExportType(typeof(Engine.WebRequest), "Engine")]

@@ -150,6 +150,7 @@ public static class TownMap
         foreach (var name in new[] { "ground", "stone", "rock", "wood", "leaves", "bark", "roof_red", "roof_blue", "plaster", "water_still", "notice", "map_wall" })
             art.Material(name + ".mat", "Standard", name + ".png");
         art.Material("portal.mat", "Unlit/Texture", "portal.png");
+        art.Material("sparks.mat", "Particles/Additive", "", new JsonObject { ["_Color"] = new JsonObject { ["color"] = new JsonArray(1, 0.85f, 0.5f, 1) } });
         art.Material("marker_player.mat", "Unlit/Texture", "marker_player.png");
         art.Material("marker_npc.mat", "Unlit/Texture", "marker_npc.png");
 
@@ -246,6 +247,25 @@ public static class TownMap
         pad.Disc(new Vector3(0, 0.02f, 0), 1.4f, 28, 2.8f);
         Render(portal.Child("Ring"), art.Mesh("portal_ring.mesh", ring), art.Path("portal.mat"));
         Render(portal.Child("Pad"), art.Mesh("portal_pad.mesh", pad), art.Path("portal.mat"));
+        // Motes of light rise from the portal's ring and fade.
+        portal.Child("Sparks", new Vector3(0, 0.3f, 0))
+            .With("Engine.ParticleSystem", new JsonObject
+            {
+                ["rateOverTime"] = 30,
+                ["startLifetime"] = new JsonArray(1.2f, 2.2f),
+                ["startSpeed"] = new JsonArray(0.3f, 0.9f),
+                ["startSize"] = new JsonArray(0.12f, 0.3f),
+                ["radius"] = 1.2f,
+                ["angle"] = 12,
+                ["sizeOverLifetimeEnd"] = 0.2f,
+                ["startColor"] = "#9FE8FFFF",
+                ["startColor2"] = "#FFE7A0FF",
+                ["randomBetweenColors"] = true,
+                ["colorOverLifetimeEnd"] = "#FFFFFF00",
+                ["simulationSpace"] = "World",
+                ["maxParticles"] = 200,
+            })
+            .With("Engine.ParticleSystemRenderer", new JsonObject { ["SharedMaterials"] = new JsonArray(Asset(art.Path("sparks.mat"))) });
         portal.With("Engine.BoxCollider", new JsonObject { ["Center"] = Vec(new Vector3(0, 1.4f, 0)), ["Size"] = Vec(new Vector3(3, 2.8f, 1)) });
 
         Pipe(root, art);

@@ -18,13 +18,40 @@ M.ROOMS = {
   1, 0, 1, 1,
 }
 local ROOM, ROAD = 12, 4
+-- The mist of the corridors: it thickens with distance from the eye, and the sky behind it is its colour.
+local MIST = { r = 0.46, g = 0.5, b = 0.62, a = 1 }
+local MIST_DENSITY, MIST_START = 0.085, 9
 
 function M.roomCentre(row, col)
   return Vector3.New(ROOM / 2 + col * (ROOM + ROAD), 0, ROOM / 2 + row * (ROOM + ROAD))
 end
 
+-- The world camera's depth fog, made once and switched on in the maze and off outside it.
+function M.mist(camera, on)
+  local obj = camera.SceneObject
+  local fog = obj:GetComponent("DepthFog")
+  if not on then
+    if fog ~= nil then fog.Enabled = false end
+    camera.DepthTextureMode = Engine.DepthTextureMode.None
+    if M.sky ~= nil then camera.BackgroundColor = M.sky end
+    return
+  end
+  if fog == nil then
+    fog = obj:AddComponent("Game.DepthFog")
+    local material = Engine.Material.New("Effects/DepthFog", "MazeMist")
+    material:SetColor("_FogColor", MIST)
+    material:SetFloat("_FogDensity", MIST_DENSITY)
+    material:SetFloat("_FogStart", MIST_START)
+    fog.FogMaterial = material
+  end
+  fog.Enabled = true
+  M.sky = camera.BackgroundColor
+  camera.BackgroundColor = MIST
+end
+
 function M.start(map, world)
   M.world = world
+  M.mist(world.camera, true)
   M.root = map.SceneObject
   local grid = M.root.Node:Find("Grid")
   M.maze = grid.SceneObject:GetComponent("MazeMap")
@@ -70,6 +97,7 @@ end
 
 function M.stop()
   M.ready = false
+  M.mist(M.world.camera, false)
   Hud.removePlate(M.plate)
   M.plate = nil
   Hud.say("")

@@ -19,6 +19,43 @@ local function child(root, path)
   return node and node.SceneObject or nil
 end
 
+-- A soft shadow under the hero: a camera above him draws his model (alone on its layer) through the shadow
+-- replacement into a small texture, which a quad on the ground under him shows. Both ride on the walker.
+local SHADOW_SIZE = 1.2
+local function shadowUnder(walker, model)
+  local layer = Engine.Layers.NameToLayer("Hero")
+  Game.Util.ChgAllLayer(model.SceneObject, layer, true)
+  local rig = Engine.SceneObject.New("HeroShadow", false)
+  rig:SetActive(false)
+  rig.Node:SetParent(walker.Node, false)
+  rig.Node.LocalPosition = Vector3.New(0, 4, 0)
+  -- Looking straight down, its up along the walker's forward, as the quad below lies.
+  rig.Node.LocalEulerAngles = Vector3.New(90, 0, 0)
+  local camera = rig:AddComponent("Engine.Camera")
+  camera.Orthographic = true
+  camera.OrthographicSize = SHADOW_SIZE
+  camera.NearClip = 0.5
+  camera.FarClip = 6
+  camera.ClearFlags = Engine.CameraClear.SolidColor
+  camera.BackgroundColor = { r = 0, g = 0, b = 0, a = 0 }
+  camera.CullingMask = bit.lshift(1, layer)
+  local ground = Engine.SceneObject.New("HeroShadowQuad", false)
+  ground.Node:SetParent(walker.Node, false)
+  ground.Node.LocalPosition = Vector3.New(0, 0.03, 0)
+  ground.Node.LocalEulerAngles = Vector3.New(90, 0, 0)
+  ground.Node.LocalScale = Vector3.New(SHADOW_SIZE * 2, SHADOW_SIZE * 2, 1)
+  local quad = ground:AddComponent("Engine.MeshRenderer")
+  quad.Mesh = Engine.Mesh.Quad()
+  local material = Engine.Material.New("Unlit/ProjectedShadow", "HeroShadow")
+  material.Color = { r = 0.04, g = 0.07, b = 0.04, a = 0.6 }
+  quad.SharedMaterial = material
+  local shadow = rig:AddComponent("Game.DynShadow")
+  shadow.ShadowReplaceOpaque = Engine.Shader.Find("ShadowReplaceOpaque")
+  shadow.m_TargetRenderer = quad
+  rig:SetActive(true)
+  return shadow
+end
+
 local function flat(a, b)
   local dx, dz = a.x - b.x, a.z - b.z
   return math.sqrt(dx * dx + dz * dz)
@@ -35,6 +72,7 @@ function M.start(map, world)
   world.arrival = nil
   M.player, M.model = Walkers.spawn(start, HERO, 6)
   M.control = Walkers.control(M.root, M.player, world.camera)
+  if M.model ~= nil then M.shadow = shadowUnder(M.player, M.model) end
   M.plates[#M.plates + 1] = Hud.addPlate(Config.heroes[1], M.model:GetNode("head").SceneObject)
   M.player.m_HudNode = M.plates[1].obj.Node
 
