@@ -105,8 +105,9 @@ public class CameraEffectsWindowTests
         cam.Node.LookAt(Vector3.Zero);
         var ground = Box("Ground", new Vector3(0, -0.05f, 0), new Vector3(20, 0.1f, 20), new Engine.Color(0.2f, 0.8f, 0.2f));
         ground.SceneObject.Layer = 8;
-        // A floating crate, so that the camera sees the ground right under it.
-        var crate = Box("Crate", new Vector3(0, 2, 0), new Vector3(1, 1, 1), new Engine.Color(0.8f, 0.5f, 0.2f), "Lit");
+        // A floating crate off the shadow camera's centre, so that the camera sees the ground right under it and a
+        // mirrored shadow would fall elsewhere.
+        Box("Crate", new Vector3(0.6f, 2, 0.6f), new Vector3(1, 1, 1), new Engine.Color(0.8f, 0.5f, 0.2f), "Lit");
         if (shadowed)
         {
             var rig = new SceneObject("ShadowRig");
@@ -135,10 +136,11 @@ public class CameraEffectsWindowTests
         }
 
         var img = Shot(loop, shadowed ? "effects_shadow.png" : "effects_noshadow.png");
-        var under = Pixel(img, cam.WorldToScreenPoint(Vector3.Zero));
-        var aside = Pixel(img, cam.WorldToScreenPoint(new Vector3(2.5f, 0, 0)));
+        var under = Pixel(img, cam.WorldToScreenPoint(new Vector3(0.6f, 0, 0.6f)));
         var grass = (51, 204, 51);
-        Assert.Equal(grass, aside);
+        Assert.Equal(grass, Pixel(img, cam.WorldToScreenPoint(new Vector3(2.5f, 0, 0))));
+        Assert.Equal(grass, Pixel(img, cam.WorldToScreenPoint(new Vector3(-0.6f, 0, -0.6f))));
+        Assert.Equal(grass, Pixel(img, cam.WorldToScreenPoint(new Vector3(0.6f, 0, -0.6f))));
         if (!shadowed) Assert.Equal(grass, under);
         else Assert.True(under.g < 204 * 0.6f && under.r < 40 && under.b < 40, $"the ground under the crate is dark green: {under}");
     }

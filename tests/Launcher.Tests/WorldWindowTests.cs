@@ -156,6 +156,62 @@ public class WorldWindowTests
         Assert.True(edge.r + edge.g + edge.b < inside.r + inside.g + inside.b - 90, $"the rim between cells at {rim}: {edge} against {inside}");
     }
 
+    [Fact]
+    public void The_mazes_mist_thickens_with_distance_and_lifts_back_in_town()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run ./test");
+        var shot = Path.Combine(Shots(), "world_maze_mist.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        int entered = -1, maze = -1;
+        Vector2 near = default, far = default;
+        int effectsInMaze = 0;
+        Camera? cam = null;
+        Run(frame =>
+        {
+            if (entered < 0)
+            {
+                entered = frame;
+                Assert.True(Lua().Call("EnterTown"));
+                return false;
+            }
+            if (maze < 0)
+            {
+                if (!InMap(1001) || Eval("require('game.world.town').ready") is not true) return false;
+                maze = frame;
+                Lua().DoString("require('game.world').enterMaze()");
+                return false;
+            }
+            if (maze < int.MaxValue)
+            {
+                if (!InMap(1002) || Eval("require('game.world.maze').ready") is not true) return false;
+                if (frame < maze + 10) return false;
+                GameWindow.SaveScreenshot(shot);
+                cam = SceneObject.Find("MainCamera")!.GetComponent<Camera>()!;
+                effectsInMaze = cam.Effects.Count;
+                var player = ((MapWalker)Eval("require('game.world.maze').player")!).Node.Position;
+                near = OnScreen(player + new Vector3(1.5f, 0, 0));
+                // The floor of the room two rooms ahead, near the top of the view.
+                far = OnScreen(player + new Vector3(0, 0, 30));
+                maze = int.MaxValue;
+                Assert.True(Lua().Call("EnterTown"));
+                return false;
+            }
+            return InMap(1001) && Eval("require('game.world.town').ready") is true;
+        }, 1500);
+
+        Assert.Equal(1, effectsInMaze);
+        // Back in town the fog is off and the camera keeps no depth for it.
+        Assert.Empty(cam!.Effects);
+        Assert.Equal(DepthTextureMode.None, cam.DepthTextureMode);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var mist = (r: 117, g: 128, b: 158);
+        int Off((int r, int g, int b) c) => Math.Abs(c.r - mist.r) + Math.Abs(c.g - mist.g) + Math.Abs(c.b - mist.b);
+        var a = Pixel(img, near);
+        var b = Pixel(img, far);
+        Assert.True(Off(b) < 40, $"far floor at {far}: {b}");
+        Assert.True(Off(b) < Off(a) - 40, $"far floor {b} is mistier than the floor beside the hero {a}");
+    }
+
     private static int Count(ImageResult img, Vector2 at, int radius, Func<(int r, int g, int b), bool> test)
     {
         int n = 0;

@@ -20,7 +20,7 @@ M.ROOMS = {
 local ROOM, ROAD = 12, 4
 -- The mist of the corridors: it thickens with distance from the eye, and the sky behind it is its colour.
 local MIST = { r = 0.46, g = 0.5, b = 0.62, a = 1 }
-local MIST_DENSITY, MIST_START = 0.085, 9
+local MIST_DENSITY, MIST_START = 0.13, 10
 
 function M.roomCentre(row, col)
   return Vector3.New(ROOM / 2 + col * (ROOM + ROAD), 0, ROOM / 2 + row * (ROOM + ROAD))
