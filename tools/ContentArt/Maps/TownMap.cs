@@ -251,10 +251,10 @@ public static class TownMap
         portal.Child("Sparks", new Vector3(0, 0.3f, 0))
             .With("Engine.ParticleSystem", new JsonObject
             {
-                ["rateOverTime"] = 30,
+                ["rateOverTime"] = 45,
                 ["startLifetime"] = new JsonArray(1.2f, 2.2f),
-                ["startSpeed"] = new JsonArray(0.3f, 0.9f),
-                ["startSize"] = new JsonArray(0.12f, 0.3f),
+                ["startSpeed"] = new JsonArray(0.4f, 1.1f),
+                ["startSize"] = new JsonArray(0.2f, 0.42f),
                 ["radius"] = 1.2f,
                 ["angle"] = 12,
                 ["sizeOverLifetimeEnd"] = 0.2f,
