@@ -4,12 +4,12 @@
 local Hud = require "game.world.hud"
 local Walkers = require "game.world.walkers"
 local Config = require "game.config"
+local Hero = require "game.hero"
 
 local M = {}
 
 M.PLACE = "迷 雾 回 廊" -- the HUD banner's words here
 M.SCENE = "assets/_pkgres/maps/maze/maze.scene"
-local HERO = "Models/Hero.glb"
 -- Four by four rooms, row by row from the entrance at room (0, 0); neighbouring rooms are joined by roads.
 M.ROOMS = {
   1, 1, 1, 0,
@@ -41,9 +41,9 @@ function M.start(map, world)
     end
   end
   local start = M.roomCentre(0, 0)
-  M.player, M.model = Walkers.spawn(start, HERO)
+  M.player, M.model = Walkers.spawnHero(start)
   M.control = Walkers.control(M.root, M.player, world.camera)
-  M.plate = Hud.addPlate(Config.heroes[1], M.model:GetNode("head").SceneObject)
+  M.plate = Hud.addPlate(Config.heroes[1], M.model:GetNode("head").SceneObject, Hero.health)
   M.player.m_HudNode = M.plate.obj.Node
   Hud.show("Back", true)
   Hud.show("MiniMap", false)
