@@ -41,7 +41,7 @@ function M.start(map, world)
     end
   end
   local start = M.roomCentre(0, 0)
-  M.player, M.model = Walkers.spawnHero(start)
+  M.player, M.model, M.ride = Walkers.spawnHero(start)
   M.control = Walkers.control(M.root, M.player, world.camera)
   M.plate = Hud.addPlate(Config.heroes[1], M.model:GetNode("head").SceneObject, Hero.health)
   M.player.m_HudNode = M.plate.obj.Node
@@ -50,6 +50,11 @@ function M.start(map, world)
   Hud.say("迷宫入口")
   M.ready = true
   print("[maze] entered at room 0, 0")
+end
+
+-- Back from the character screen: the hero as the screen left him.
+function M.restyle()
+  if M.ready then M.ride = Walkers.restyle(M.player, M.model, M.ride) end
 end
 
 function M.update()
@@ -71,7 +76,7 @@ end
 function M.stop()
   M.ready = false
   Hud.removePlate(M.plate)
-  M.plate = nil
+  M.plate, M.ride = nil, nil
   Hud.say("")
   -- Back in the town the player steps out beside the portal.
   M.world.arrival = Vector3.New(8.5, 0, 19)

@@ -98,13 +98,7 @@ end
 -- Back from the character screen: the hero wears the dye picked there, and mounts or gets down as he did there.
 function M.restyle()
   if not M.ready then return end
-  Hero.dress(M.model)
-  if Hero.riding and M.ride == nil then
-    M.ride = Walkers.mount(M.player, M.model)
-  elseif not Hero.riding and M.ride ~= nil then
-    Walkers.dismount(M.player, M.model, M.ride)
-    M.ride = nil
-  end
+  M.ride = Walkers.restyle(M.player, M.model, M.ride)
   print("[town] the hero is " .. (M.ride ~= nil and "on the strider" or "on foot"))
 end
 

@@ -57,6 +57,17 @@ function M.dismount(walker, model, ride)
   walker.m_NavMeshAgent.Speed = ride.pace
 end
 
+-- Dresses the hero as the character screen left him: the picked dye, and on or off the strider. Returns the ride now.
+function M.restyle(walker, model, ride)
+  Hero.dress(model)
+  if Hero.riding and ride == nil then return M.mount(walker, model) end
+  if not Hero.riding and ride ~= nil then
+    M.dismount(walker, model, ride)
+    return nil
+  end
+  return ride
+end
+
 -- Wakes the map's role controller for this device (keys on the desktop, the joystick on a phone) and gives it the
 -- walker.
 function M.control(mapRoot, walker, camera)
