@@ -11,6 +11,12 @@ namespace Launcher.Tour;
 /// </summary>
 public static class TourPlan
 {
+    /// <summary>
+    /// What the demo's scripts keep in the user folder to remember a first start (the tutorial done, the opening
+    /// seen); the tour forgets them so that it walks a first start every time.
+    /// </summary>
+    public static readonly string[] FirstStartFiles = ["tutorial.done", "opening_seen.txt"];
+
     // The world's maps by resource id.
     private const int Town = 1001, Maze = 1002, Battle = 1003;
 
@@ -21,7 +27,7 @@ public static class TourPlan
         new("opening_skipped", "a first start: taps Skip on the opening video; the login screen shows",
             [new WaitFor("OpeningView/Skip", 0.5f), new Tap("OpeningView/Skip"), new Wait(0.8f)], Optional: true),
         new("tutorial_start", "the first start: the guide mask points at the start button",
-            [new WaitFor("GuideView", 3), new Wait(0.5f)], Optional: true),
+            [new WaitFor("GuideView", 3), new Wait(0.5f)]),
         new("town", "taps Start (through the guide's window on a first start) and enters the town",
             [new Tap("LoginView/StartBtn"), new WaitFor("HomeView"), new Wait(1)]),
         new("bag", "opens the bag (the tutorial lets go) and waits for its thousand items",
@@ -67,8 +73,12 @@ public static class TourPlan
             [new Tap("HeroBtn"), new WaitFor("CharacterView"), new Wait(1.5f)]),
         new("character_dyed", "picks the blue dye and mounts the strider",
             [new Tap("CharacterView/DyeBar/Dye3"), new Wait(0.5f), new Tap("CharacterView/TopBar/Ride"), new Wait(1.5f)]),
-        new("town_again", "closes the character screen: the town is back as it was",
+        new("town_again", "closes the character screen: the town is back, its hero in the blue dye and on the strider as the screen left him",
             [new Tap("CharacterView/TopBar/Close"), new WaitFor("HomeView"), new Wait(0.8f)]),
+        new("town_ride", "taps the plaza: the hero rides the strider off the character screen there in his blue, mount and rider moving as one under his name and health bar",
+            [new WaitForMap(Town), new TapWorld(new Vector3(20, 0, 17)), new Wait(0.7f)], Settle: 0),
+        new("town_bird", "taps the ground by the fountain: the hero rides up to it while the bird flies its Bezier loop round it",
+            [new TapWorld(new Vector3(26, 0, 20)), new Wait(2.5f)]),
         new("world_battle", "taps the notice board in the town: the hero walks up to it and the battle begins",
             [new WaitForMap(Town), new TapWorld(new Vector3(36, 1.2f, 15)), new WaitForMap(Battle), new Wait(3)]),
         new("world_walk", "back in the town after the battle, taps the ground: the hero walks there",

@@ -4,12 +4,12 @@
 local Hud = require "game.world.hud"
 local Walkers = require "game.world.walkers"
 local Config = require "game.config"
+local Hero = require "game.hero"
 
 local M = {}
 
 M.PLACE = "迷 雾 回 廊" -- the HUD banner's words here
 M.SCENE = "assets/_pkgres/maps/maze/maze.scene"
-local HERO = "Models/Hero.glb"
 -- Four by four rooms, row by row from the entrance at room (0, 0); neighbouring rooms are joined by roads.
 M.ROOMS = {
   1, 1, 1, 0,
@@ -68,15 +68,20 @@ function M.start(map, world)
     end
   end
   local start = M.roomCentre(0, 0)
-  M.player, M.model = Walkers.spawn(start, HERO)
+  M.player, M.model, M.ride = Walkers.spawnHero(start)
   M.control = Walkers.control(M.root, M.player, world.camera)
-  M.plate = Hud.addPlate(Config.heroes[1], M.model:GetNode("head").SceneObject)
+  M.plate = Hud.addPlate(Config.heroes[1], M.model:GetNode("head").SceneObject, Hero.health)
   M.player.m_HudNode = M.plate.obj.Node
   Hud.show("Back", true)
   Hud.show("MiniMap", false)
   Hud.say("迷宫入口")
   M.ready = true
   print("[maze] entered at room 0, 0")
+end
+
+-- Back from the character screen: the hero as the screen left him.
+function M.restyle()
+  if M.ready then M.ride = Walkers.restyle(M.player, M.model, M.ride) end
 end
 
 function M.update()
@@ -99,7 +104,7 @@ function M.stop()
   M.ready = false
   M.mist(M.world.camera, false)
   Hud.removePlate(M.plate)
-  M.plate = nil
+  M.plate, M.ride = nil, nil
   Hud.say("")
   -- Back in the town the player steps out beside the portal.
   M.world.arrival = Vector3.New(8.5, 0, 19)
