@@ -43,6 +43,26 @@ public abstract record TourMove
         }
     }
 
+    /// <summary>Waits until the target's text holds <paramref name="Part"/>, such as a server's answer on a status line.</summary>
+    public sealed record WaitForText(string Target, string Part, float Timeout = 20) : TourMove
+    {
+        private float _since = -1;
+
+        internal override bool Step(TourContext tour)
+        {
+            if (_since < 0) _since = tour.Now;
+            if (TourTarget.Find(Target)?.GetComponent<Engine.UI.Text>() is { } text && text.text.Contains(Part, StringComparison.Ordinal))
+            {
+                _since = -1;
+                return true;
+            }
+            if (tour.Now - _since < Timeout) return false;
+            _since = -1;
+            tour.Fail($"no \"{Part}\" in {Target} after {Timeout} s");
+            return true;
+        }
+    }
+
     /// <summary>A touch (a press and a release a few frames later) on the middle of a target, or on a point of the screen.</summary>
     public sealed record Tap(string? Target = null, Vector2 At = default) : TourMove
     {

@@ -16,8 +16,9 @@ public static class TourPlan
 
     public static IReadOnlyList<TourStep> Steps() =>
     [
-        new("login", "waits for the hot update and the launch to reach the login screen; a first start plays the opening video over it",
-            [new WaitFor("LoginView/StartBtn", 120), new Wait(1.5f)]),
+        new("login", "waits for the hot update and the launch to reach the login screen and for the game server's greeting on its status line; a first start plays the opening video over it",
+            // The greeting waits long enough for a slow server and a reconnect or two (one every 3 s).
+            [new WaitFor("LoginView/StartBtn", 120), new WaitForText("LoginView/ServerStatus", "在线", 30), new Wait(1.5f)]),
         new("opening_skipped", "a first start: taps Skip on the opening video; the login screen shows",
             [new WaitFor("OpeningView/Skip", 0.5f), new Tap("OpeningView/Skip"), new Wait(0.8f)], Optional: true),
         new("tutorial_start", "the first start: the guide mask points at the start button",
