@@ -102,7 +102,8 @@ function M.playOpening(done)
   M.opening = prefab:Instantiate(M.root, false)
   local screen = find(M.opening, "Screen")
   local ctrl = screen:GetComponent("VideoPlayerCtrl")
-  local subtitle = find(M.opening, "SubtitleBand/Subtitle"):GetComponent("Text")
+  -- Subtitle lines may carry the chat's colour and emoji codes.
+  local subtitle = find(M.opening, "SubtitleBand/Subtitle"):GetComponent("EmojiText")
   local music = Game.MusicManager.Instance
   if music ~= nil then music:Pause() end
   local function close()
