@@ -34,7 +34,7 @@ public class ChatVoiceMessageTests
         Assert.True(source.isPlaying);
         Assert.Equal(AudioType.MPEG, source.clip!.Type);
         Assert.Equal(decoded.Samples, source.clip.Samples);
-        Assert.Equal($"#W我#n：#A1#G[播放中] {decoded.Length:F1}″#n#a", text.text);
+        Assert.Equal($"#W我#n：#A1#Y[播放中] {decoded.Length:F1}″#n#a", text.text);
         w.RunUntil(() => !source.isPlaying, maxFrames: 60, what: "the voice message's end");
         w.RunFrames(1);
         Assert.Equal(idle, text.text);

@@ -84,9 +84,9 @@ function M.add(text, mine, onLink, name)
   return t
 end
 
--- "[语音] 1.4″" as a link; while it plays, "[播放中]" in green.
+-- "[语音] 1.4″" as a link; while it plays, "[播放中]" in yellow.
 local function voiceText(voice, playing)
-  local mark = playing and "#G[播放中]" or "#B[语音]"
+  local mark = playing and "#Y[播放中]" or "#B[语音]"
   return string.format("#W我#n：#A1%s %.1f″#n#a", mark, voice.clip.Length)
 end
 
