@@ -22,8 +22,9 @@ public static class TourPlan
 
     public static IReadOnlyList<TourStep> Steps() =>
     [
-        new("login", "waits for the hot update and the launch to reach the login screen; a first start plays the opening video over it",
-            [new WaitFor("LoginView/StartBtn", 120), new Wait(1.5f)]),
+        new("login", "waits for the hot update and the launch to reach the login screen and for the game server's greeting on its status line; a first start plays the opening video over it",
+            // The greeting waits long enough for a slow server and a reconnect or two (one every 3 s).
+            [new WaitFor("LoginView/StartBtn", 120), new WaitForText("LoginView/ServerStatus", "在线", 30), new Wait(1.5f)]),
         new("opening_skipped", "a first start: taps Skip on the opening video; the login screen shows",
             [new WaitFor("OpeningView/Skip", 0.5f), new Tap("OpeningView/Skip"), new Wait(0.8f)], Optional: true),
         new("tutorial_start", "the first start: the guide mask points at the start button",
@@ -56,8 +57,11 @@ public static class TourPlan
             [new Drag("GalleryView/Window/Pager", new Vector2(-260, 0), 0.12f), new Wait(1.5f)]),
         new("gallery_photos", "taps a photo of the strip; it glides to the middle and grows",
             [new Tap("GalleryView/Window/Photos/Cell3"), new Wait(1.2f)]),
-        new("settings", "closes the gallery and the chat and opens the settings",
-            [new Tap("GalleryView/Window/Close"), new Tap("ChatView/Window/Close"), new Tap("SettingsBtn"),
+        new("chat_voice", "closes the gallery, turns a voice line into an MP3 voice message with the chat's voice button and taps it: it plays back",
+            [new Tap("GalleryView/Window/Close"), new Wait(0.3f), new Tap("ChatView/Window/Voice"), new WaitFor("Voice1", 5), new Wait(0.5f),
+             new TapLink("Voice1/Text", 1), new Wait(0.3f)]),
+        new("settings", "closes the chat and opens the settings",
+            [new Tap("ChatView/Window/Close"), new Tap("SettingsBtn"),
              new WaitFor("SettingsView/SafeArea/Window"), new Wait(0.8f)]),
         new("settings_controls", "switches the frame rate on, drags the volume down and opens the quality list",
             [new Tap("SettingsView/SafeArea/Window/Fps/Switch"), new Drag("SettingsView/SafeArea/Window/Volume/Slider/Handle", new Vector2(-160, 0), 0.4f),
