@@ -19,6 +19,9 @@ internal sealed class ScriptApi
     public IReadOnlyList<ExportedValueType> ValueTypes { get; }
     public LuaTypeNames Types { get; }
 
+    /// <summary>Whether any class or member is marked as waiting for the scripts' Main.</summary>
+    public bool HasAfterMain => Classes.Any(c => c.AfterMain || c.Fields.Any(f => f.AfterMain) || c.Functions.Any(f => f.Overloads.Any(o => o.AfterMain)));
+
     /// <summary>The top-level Lua tables that classes are placed in ("Game", "Engine"), or global class names.</summary>
     public IEnumerable<string> RootNames =>
         Classes.Select(c => c.LuaPath.Split('.')[0]).Concat(ValueTypes.Select(v => v.LuaName)).Distinct(StringComparer.Ordinal);
@@ -47,7 +50,7 @@ internal sealed class ScriptApi
         if (export.Members.Constructors.Count > 0)
         {
             var calls = export.Members.Constructors.Select(c => new ApiCall(new LuaCall(c, true, types, export.LuaPath),
-                DocComment.Summary(c), model.IsAfterMain(c, export))).ToList();
+                ConstructorSummary(c, export), model.IsAfterMain(c, export))).ToList();
             api.Functions.Add(new ApiFunction("New", true, calls));
         }
         foreach (var accessor in export.Members.Accessors)
@@ -56,6 +59,13 @@ internal sealed class ScriptApi
                 DocComment.Summary(accessor.Member), model.IsAfterMain(accessor.Member, export)));
         }
         return api;
+    }
+
+    // The constructor the compiler writes has no comment to carry over, but it does one known thing.
+    private static string ConstructorSummary(IMethodSymbol constructor, ExportedType export)
+    {
+        var summary = DocComment.Summary(constructor);
+        return summary.Length == 0 && constructor.IsImplicitlyDeclared ? "A new " + export.LuaName + " with its default values." : summary;
     }
 }
 
