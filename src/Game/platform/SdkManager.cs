@@ -12,7 +12,7 @@ public sealed class SdkManager : Behaviour
     public static SdkManager? Instance;
 
     public SdkType m_SdkType;
-    /// <summary>Receives SDK messages as ("SdkMsg", text); set by scripts.</summary>
+    /// <summary>Receives SDK messages as ("SdkMsg", text) from the launch's call of the scripts' Main on (earlier ones are dropped); set by scripts.</summary>
     public Action<string, string>? m_LuaCallback;
     public SdkInterface? m_Sdk;
 
