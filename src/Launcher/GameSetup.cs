@@ -75,7 +75,15 @@ public sealed class GameSetup
         }
         // Before the scene, so that its input of a frame is there when the UI events are made from it.
         Tour.TourRunner? tour = null;
-        if (options.Tour) loop.AddSystem(FramePhase.Input, tour = new Tour.TourRunner(Launcher.Tour.TourPlan.Steps(), options.ScreenshotFolder));
+        if (options.Tour)
+        {
+            foreach (var file in Launcher.Tour.TourPlan.FirstStartFiles)
+            {
+                var path = Path.Combine(GameConst.UserPath, file);
+                if (File.Exists(path)) File.Delete(path);
+            }
+            loop.AddSystem(FramePhase.Input, tour = new Tour.TourRunner(Launcher.Tour.TourPlan.Steps(), options.ScreenshotFolder));
+        }
         loop.Scenes.Register("Main", scene => StartScene.Build(scene, settings.Boot));
         loop.Scenes.Load("Main");
         return new GameSetup { Loop = loop, Profile = profile, Root = root, Tour = tour };

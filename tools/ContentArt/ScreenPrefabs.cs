@@ -254,7 +254,7 @@ public static class ScreenPrefabs
             .Child(Row("Fps", "显示帧率", -280, Switch(rows + "/Fps")))
             .Child(Row("Volume", "音量", -370, slider))
             .Child(Row("Graphics", "画质", -460, dropdown))
-            .Child(Row("Turn", "屏幕方向", -550, TextButton("TurnBtn", "旋转手机", rows + "/Turn/TurnBtn", 1, 0.5f, 240, 64, 0, 0)))
+            .Child(Row("Turn", "屏幕方向", -550, TextButton("TurnBtn", "旋转手机", rows + "/Turn/TurnBtn", 1, 0.5f, 240, 64, 0, 0, px: 1)))
             .Child(new UiNode("Safe").At(0, 1, 920, 60, 60, -650, 0, 1).Text("", 28, Dim, "MiddleLeft"))
             .Child(TextButton("AboutBtn", "关于", rows + "/AboutBtn", 0, 0, 220, 70, 180, 60, "button_gold").Add("Game.UIAddBlock"));
         return new UiNode("SettingsView").Stretch()

@@ -11,6 +11,12 @@ namespace Launcher.Tour;
 /// </summary>
 public static class TourPlan
 {
+    /// <summary>
+    /// What the demo's scripts keep in the user folder to remember a first start (the tutorial done, the opening
+    /// seen); the tour forgets them so that it walks a first start every time.
+    /// </summary>
+    public static readonly string[] FirstStartFiles = ["tutorial.done", "opening_seen.txt"];
+
     // The world's maps by resource id.
     private const int Town = 1001, Maze = 1002, Battle = 1003;
 
@@ -21,7 +27,7 @@ public static class TourPlan
         new("opening_skipped", "a first start: taps Skip on the opening video; the login screen shows",
             [new WaitFor("OpeningView/Skip", 0.5f), new Tap("OpeningView/Skip"), new Wait(0.8f)], Optional: true),
         new("tutorial_start", "the first start: the guide mask points at the start button",
-            [new WaitFor("GuideView", 3), new Wait(0.5f)], Optional: true),
+            [new WaitFor("GuideView", 3), new Wait(0.5f)]),
         new("town", "taps Start (through the guide's window on a first start) and enters the town",
             [new Tap("LoginView/StartBtn"), new WaitFor("HomeView"), new Wait(1)]),
         new("bag", "opens the bag (the tutorial lets go) and waits for its thousand items",
