@@ -17,7 +17,7 @@ internal static partial class ApiOutput
         var model = AssemblyModel.Read(options.Assembly);
         if (model.Errors.Count > 0) throw new InvalidOperationException("the bindings have errors: " + string.Join("; ", model.Errors));
         var folders = new SourceFolders(options.Sources);
-        var api = ScriptApi.Build(model, folders.SubsystemOf);
+        var api = ScriptApi.Build(model, folders.SubsystemOf, new SourceConstructors(options.Sources).WrittenByCompiler);
 
         var outDir = Path.GetFullPath(options.OutDir);
         var referenceDir = Path.Combine(outDir, "reference");

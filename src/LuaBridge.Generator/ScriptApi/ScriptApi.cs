@@ -27,17 +27,19 @@ internal sealed class ScriptApi
         Classes.Select(c => c.LuaPath.Split('.')[0]).Concat(ValueTypes.Select(v => v.LuaName)).Distinct(StringComparer.Ordinal);
 
     /// <param name="subsystemOf">The subsystem a class belongs to (launch, update, resources, ...), for grouping.</param>
-    public static ScriptApi Build(BindingModel model, Func<ExportedType, string> subsystemOf)
+    /// <param name="writtenByCompiler">Whether a constructor is the one the compiler wrote; by default as its symbol says, which an assembly read from disk never does.</param>
+    public static ScriptApi Build(BindingModel model, Func<ExportedType, string> subsystemOf, Func<IMethodSymbol, bool>? writtenByCompiler = null)
     {
         var types = new LuaTypeNames(model);
+        var implicitConstructor = writtenByCompiler ?? (c => c.IsImplicitlyDeclared);
         var classes = model.Exports
-            .Select(e => BuildClass(model, types, e, subsystemOf(e)))
+            .Select(e => BuildClass(model, types, e, subsystemOf(e), implicitConstructor))
             .OrderBy(c => c.LuaPath, StringComparer.Ordinal)
             .ToList();
         return new ScriptApi(classes, model.ValueTypes.Where(v => v.IsValid).ToList(), types);
     }
 
-    private static ApiClass BuildClass(BindingModel model, LuaTypeNames types, ExportedType export, string subsystem)
+    private static ApiClass BuildClass(BindingModel model, LuaTypeNames types, ExportedType export, string subsystem, Func<IMethodSymbol, bool> writtenByCompiler)
     {
         var api = new ApiClass(export, DocComment.Summary(export.Type), subsystem, model.IsAfterMain(export.Type, export));
         if (export.IsEnum) return api;
@@ -50,7 +52,7 @@ internal sealed class ScriptApi
         if (export.Members.Constructors.Count > 0)
         {
             var calls = export.Members.Constructors.Select(c => new ApiCall(new LuaCall(c, true, types, export.LuaPath),
-                ConstructorSummary(c, export), model.IsAfterMain(c, export))).ToList();
+                ConstructorSummary(c, export, writtenByCompiler), model.IsAfterMain(c, export))).ToList();
             api.Functions.Add(new ApiFunction("New", true, calls));
         }
         foreach (var accessor in export.Members.Accessors)
@@ -62,10 +64,10 @@ internal sealed class ScriptApi
     }
 
     // The constructor the compiler writes has no comment to carry over, but it does one known thing.
-    private static string ConstructorSummary(IMethodSymbol constructor, ExportedType export)
+    private static string ConstructorSummary(IMethodSymbol constructor, ExportedType export, Func<IMethodSymbol, bool> writtenByCompiler)
     {
         var summary = DocComment.Summary(constructor);
-        return summary.Length == 0 && constructor.IsImplicitlyDeclared ? "A new " + export.LuaName + " with its default values." : summary;
+        return summary.Length == 0 && writtenByCompiler(constructor) ? "A new " + export.LuaName + " with its default values." : summary;
     }
 }
 
