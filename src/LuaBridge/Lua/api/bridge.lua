@@ -76,8 +76,8 @@ function Routine.WaitingCount() end
 
 ---A 2D vector, a table { x, y } with the operators below; the host takes and gives these for its Vector2 values.
 ---@class Vector2
----@field x number
----@field y number
+---@field x number the x component
+---@field y number the y component
 ---@operator add(Vector2): Vector2
 ---@operator sub(Vector2): Vector2
 ---@operator mul(number): Vector2
@@ -114,9 +114,9 @@ function Vector2:Get() end
 
 ---A 3D vector, a table { x, y, z }; the host takes and gives these for positions, directions and scales.
 ---@class Vector3
----@field x number
----@field y number
----@field z number
+---@field x number the x component
+---@field y number the y component
+---@field z number the z component
 ---@operator add(Vector3): Vector3
 ---@operator sub(Vector3): Vector3
 ---@operator mul(number): Vector3
@@ -177,10 +177,10 @@ function Vector3:Set(x, y, z) end
 
 ---A 4D vector, a table { x, y, z, w }.
 ---@class Vector4
----@field x number
----@field y number
----@field z number
----@field w number
+---@field x number the x component
+---@field y number the y component
+---@field z number the z component
+---@field w number the w component
 ---@operator add(Vector4): Vector4
 ---@operator sub(Vector4): Vector4
 ---@operator mul(number): Vector4
@@ -207,10 +207,10 @@ function Vector4:Clone() end
 
 ---A rotation, a table { x, y, z, w }; a * b combines rotations and q * v turns a vector.
 ---@class Quaternion
----@field x number
----@field y number
----@field z number
----@field w number
+---@field x number the x part of the rotation axis, scaled by the sine of half the angle
+---@field y number the y part of the rotation axis, scaled by the sine of half the angle
+---@field z number the z part of the rotation axis, scaled by the sine of half the angle
+---@field w number the cosine of half the rotation angle
 ---@operator mul(Quaternion): Quaternion
 Quaternion = {}
 ---A new rotation; missing parts are 0, w is 1.
