@@ -32,7 +32,7 @@ public sealed class PhotoScrollView : Behaviour
     private readonly Action<float> _layout;
     private readonly Action<int> _selected;
 
-    /// <summary>A new view with its default values.</summary>
+    /// <summary>A new view with no cells; it follows its controller once it starts.</summary>
     public PhotoScrollView()
     {
         _layout = UpdatePosition;

@@ -99,6 +99,16 @@ public class ScriptApiFilesTests
         return table.concat(lines, "\n")
         """;
 
+    // The build reads the compiled game, which does not mark the constructor the compiler wrote; the sources tell.
+    [Theory]
+    [InlineData("Game.ConfigManager", "| `Game.ConfigManager.New() → Game.ConfigManager` | A new ConfigManager with its default values. |")]
+    [InlineData("Game.PhotoScrollView", "| `Game.PhotoScrollView.New() → Game.PhotoScrollView` | A new view with no cells; it follows its controller once it starts. |")]
+    public void A_constructor_row_describes_the_compilers_constructor_and_keeps_a_declared_ones_own_summary(string page, string row)
+    {
+        var text = File.ReadAllText(Path.Combine(ApiDir(), "reference", page + ".md"));
+        Assert.Contains(row, text.Split('\n'));
+    }
+
     [Fact]
     public void Every_registered_enum_has_annotations_and_a_reference_page_with_exactly_its_values()
     {
