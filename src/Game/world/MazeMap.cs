@@ -46,13 +46,11 @@ public sealed class MazeMap : Behaviour
     public int m_LastMapRow = -1;
     /// <summary>The column of the cell entered last; -1 before any.</summary>
     public int m_LastMapRol = -1;
-    /// <summary>True after FullCreate placed the whole layout; entering changes nothing then.</summary>
     [LuaHide] public readonly (int a, int b)[] m_FourDir = [(0, 1), (1, 0), (0, -1), (-1, 0)];
     /// <summary>True after FullCreate placed the whole layout; entering changes nothing then.</summary>
     public bool m_FullCreated;
     /// <summary>The navigation mesh of the placed pieces.</summary>
     public NavMeshData? m_NavMesh;
-    /// <summary>Room copies put aside for reuse.</summary>
     [LuaHide] public NavMeshDataInstance m_NavMeshDataInstance;
     [LuaHide] public List<NavMeshBuildSource> m_Sources = new();
     /// <summary>Room copies put aside for reuse.</summary>
