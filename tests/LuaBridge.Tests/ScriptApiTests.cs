@@ -58,17 +58,19 @@ public sealed class ScriptApiTests
             }
 
             [LuaExport] public class Dog : Animal { public Dog() : base("dog") { } public string Fetch() => ""; }
+
+            [LuaExport] public class Tray { public int Size; }
         }
         """;
 
-    private static (ScriptApi Api, BindingModel Model) Build()
+    private static (ScriptApi Api, BindingModel Model) Build(string source = Source)
     {
         var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Where(p => Path.GetFileName(p).StartsWith("System.", StringComparison.Ordinal) || Path.GetFileName(p) is "mscorlib.dll" or "netstandard.dll")
             .Select(p => (MetadataReference)MetadataReference.CreateFromFile(p))
             .Append(MetadataReference.CreateFromFile(typeof(LuaState).Assembly.Location));
         var compilation = CSharpCompilation.Create("Sample",
-            [CSharpSyntaxTree.ParseText(Source, new CSharpParseOptions(LanguageVersion.Latest, DocumentationMode.Parse))],
+            [CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest, DocumentationMode.Parse))],
             references, new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
         var model = ExportCollector.Collect(compilation, CancellationToken.None)!;
         Assert.Empty(model.Errors);
@@ -153,5 +155,83 @@ public sealed class ScriptApiTests
         Assert.Contains("    Time = { other_fields = true },\n", text);
         Assert.Contains("    Tint = { other_fields = true },\n", text);
         Assert.DoesNotContain("Secret", text);
+    }
+
+    [Fact]
+    public void Without_after_main_marks_the_index_says_so_and_the_pages_drop_the_column()
+    {
+        var pages = ApiReferenceWriter.Write(Build(Source.Replace("[LuaAfterMain] ", "")).Api);
+
+        Assert.Contains("No call waits for the scripts' `Main`", pages["index.md"]);
+        Assert.DoesNotContain("Before Main", string.Concat(pages.Values));
+        Assert.Contains("| `animal:Grow(n: integer)` |  |\n", pages["Sample.Animal.md"]);
+        Assert.Contains("| `animal.Name` | string | read, write | What others call it. |\n", pages["Sample.Animal.md"]);
+        Assert.Contains("\"Before Main\"", ApiReferenceWriter.Write(Build().Api)["index.md"]);
+    }
+
+    [Fact]
+    public void A_constructor_the_compiler_wrote_is_described_and_a_written_one_keeps_its_comment()
+    {
+        var pages = ApiReferenceWriter.Write(Build().Api);
+        Assert.Contains("| `Sample.Tray.New() → Sample.Tray` | A new Tray with its default values. | yes |", pages["Sample.Tray.md"]);
+        Assert.Contains("| `Sample.Dog.New() → Sample.Dog` |  | yes |", pages["Sample.Dog.md"]);
+    }
+
+    private const string BridgeAnnotations = """
+        ---@meta
+        -- A comment of the file, not of a global.
+
+        ---The clock.
+        ---@class Clock
+        ---@field now number seconds so far
+        Clock = {}
+
+        ---A listener list.
+        ---@class Hook
+        local Hook = {}
+        ---Adds one.
+        ---@param fn function
+        ---@param obj? any
+        ---@return boolean
+        function Hook:Add(fn, obj) end
+
+        ---@class Vec
+        ---@field x number
+        ---@operator add(Vec): Vec
+        Vec = {}
+        function Vec.New(x) end
+        ---The length.
+        ---@return number
+        function Vec:Length() end
+        """;
+
+    private const string BridgeModule = """
+        ---@meta codec
+        ---Packs records.
+        ---@class codec
+        local codec = {}
+        ---@param rows { [1]: integer, [2]: string }[] rows to pack
+        ---@param start? integer 1-based
+        ---@return string bytes, integer next
+        function codec.pack(rows, start) end
+        return codec
+        """;
+
+    [Fact]
+    public void The_bridge_annotations_make_one_page_linked_from_the_index()
+    {
+        var pages = ApiReferenceWriter.Write(Build().Api, [("a.lua", BridgeAnnotations), ("b.lua", BridgeModule)]);
+        var page = pages[BridgeGlobalsPage.FileName];
+
+        Assert.Contains("](" + BridgeGlobalsPage.FileName + ")", pages["index.md"]);
+        Assert.Contains("## Clock\n\nThe clock.\n\n| Field | Type | Description |\n|---|---|---|\n| `Clock.now` | number | seconds so far |\n", page);
+        Assert.Contains("## Hook\n\nA listener list.\n\n| Call | Description |\n|---|---|\n| `hook:Add(fn: function, obj?: any) → boolean` | Adds one. |\n", page);
+        Assert.Contains("Operators: `add(Vec): Vec`.", page);
+        Assert.Contains("| `vec.x` | number |  |\n", page);
+        Assert.Contains("| `Vec.New(x)` |  |\n| `vec:Length() → number` | The length. |\n", page);
+        Assert.Contains("## codec\n\nModule: `require \"codec\"`.\n\nPacks records.\n", page);
+        Assert.Contains("| `codec.pack(rows: { [1]: integer, [2]: string }[], start?: integer) → string bytes, integer next` |  |\n", page);
+        Assert.DoesNotContain("A comment of the file", page);
+        Assert.DoesNotContain(BridgeGlobalsPage.FileName, ApiReferenceWriter.Write(Build().Api).Keys);
     }
 }

@@ -17,7 +17,7 @@ internal static partial class ApiOutput
         var model = AssemblyModel.Read(options.Assembly);
         if (model.Errors.Count > 0) throw new InvalidOperationException("the bindings have errors: " + string.Join("; ", model.Errors));
         var folders = new SourceFolders(options.Sources);
-        var api = ScriptApi.Build(model, folders.SubsystemOf);
+        var api = ScriptApi.Build(model, folders.SubsystemOf, new SourceConstructors(options.Sources).WrittenByCompiler);
 
         var outDir = Path.GetFullPath(options.OutDir);
         var referenceDir = Path.Combine(outDir, "reference");
@@ -25,19 +25,20 @@ internal static partial class ApiOutput
         if (Directory.Exists(outDir)) Directory.Delete(outDir, recursive: true);
         Directory.CreateDirectory(referenceDir);
 
+        var bridgeFiles = new List<(string Name, string Text)>();
+        if (options.BridgeApi != null)
+            foreach (var file in Directory.GetFiles(options.BridgeApi, "*.lua").Order(StringComparer.Ordinal))
+                bridgeFiles.Add((Path.GetFileName(file), File.ReadAllText(file)));
+
         var files = 0;
         foreach (var (name, text) in LuaAnnotationWriter.Write(api)) files += Save(Path.Combine(outDir, name), text);
-        foreach (var (name, text) in ApiReferenceWriter.Write(api)) files += Save(Path.Combine(referenceDir, name), text);
+        foreach (var (name, text) in ApiReferenceWriter.Write(api, bridgeFiles)) files += Save(Path.Combine(referenceDir, name), text);
 
         var bridgeGlobals = new List<string>();
-        if (options.BridgeApi != null)
+        foreach (var (name, text) in bridgeFiles)
         {
-            foreach (var file in Directory.GetFiles(options.BridgeApi, "*.lua").Order(StringComparer.Ordinal))
-            {
-                var text = File.ReadAllText(file);
-                files += Save(Path.Combine(outDir, "_bridge_" + Path.GetFileName(file)), text);
-                bridgeGlobals.AddRange(GlobalAssignment().Matches(text).Select(m => m.Groups[1].Value));
-            }
+            files += Save(Path.Combine(outDir, "_bridge_" + name), text);
+            bridgeGlobals.AddRange(GlobalAssignment().Matches(text).Select(m => m.Groups[1].Value));
         }
         files += Save(Path.Combine(outDir, "luacheck.lua"), LuacheckGlobalsWriter.Write(api, bridgeGlobals.Distinct()));
         return new Counts(api.Classes.Count, files);

@@ -14,17 +14,26 @@ public sealed class AnimationState
         WrapMode = clip.WrapMode;
     }
 
+    /// <summary>The clip it plays.</summary>
     public AnimationClip Clip { get; }
+    /// <summary>The name it is played by.</summary>
     public string Name { get; }
+    /// <summary>Seconds into the clip; it runs on past the length in looping modes.</summary>
     public float Time { get; set; }
+    /// <summary>How fast time runs, 1 by default; negative plays backwards.</summary>
     public float Speed { get; set; } = 1;
+    /// <summary>How much it counts in the blended pose, 0 to 1.</summary>
     public float Weight { get; set; }
+    /// <summary>Its layer; playing a state stops the others of its layer.</summary>
     public int Layer { get; set; }
     /// <summary>Playing; a disabled state neither moves nor poses.</summary>
     public bool Enabled { get; set; }
+    /// <summary>What happens at the clip's end: stop, loop, ping-pong or hold; the clip's own by default.</summary>
     public WrapMode WrapMode { get; set; }
+    /// <summary>The clip's length in seconds.</summary>
     public float Length => Clip.Length;
 
+    /// <summary>Time as a fraction of the length; 0 for a clip of no length.</summary>
     public float NormalizedTime
     {
         get => Length > 0 ? Time / Length : 0;

@@ -8,8 +8,10 @@ public sealed class Material : Asset
     private readonly Dictionary<string, object> _props = new(StringComparer.Ordinal);
     private Dictionary<string, string>? _overrideTags;
 
+    /// <summary>A material of the named shader with no properties, named after the shader unless a name is given.</summary>
     public Material(string shader, string name = "") : base(name == "" ? shader : name) => Shader = shader;
 
+    /// <summary>A copy of a material: its shader, name and properties.</summary>
     public Material(Material source) : base(source.Name)
     {
         Shader = source.Shader;
@@ -17,8 +19,10 @@ public sealed class Material : Asset
         if (source._overrideTags != null) _overrideTags = new(source._overrideTags, StringComparer.Ordinal);
     }
 
+    /// <summary>The name of the shader that draws with the material.</summary>
     public string Shader { get; set; }
 
+    /// <summary>The main colour, the "_Color" property; white when unset.</summary>
     public Color Color { get => GetColor("_Color", Color.White); set => SetColor("_Color", value); }
     /// <summary>A picture or a render texture that a camera draws into.</summary>
     public Texture? MainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
@@ -41,19 +45,28 @@ public sealed class Material : Asset
     /// <summary>Drawn after every opaque thing, blending over it and testing depth without writing it.</summary>
     public bool IsTransparent => GetTag("Queue") == "Transparent";
 
+    /// <summary>Sets a number property.</summary>
     public void SetFloat(string name, float v) => _props[name] = v;
+    /// <summary>Sets a colour property.</summary>
     public void SetColor(string name, Color v) => _props[name] = v;
+    /// <summary>Sets a vector property.</summary>
     public void SetVector(string name, Vector4 v) => _props[name] = v;
+    /// <summary>Sets a texture property; nil removes it.</summary>
     public void SetTexture(string name, Texture? v)
     {
         if (v == null) _props.Remove(name);
         else _props[name] = v;
     }
 
+    /// <summary>A number property; the fallback (0 by default) when unset or of another kind.</summary>
     public float GetFloat(string name, float fallback = 0) => _props.TryGetValue(name, out var v) && v is float f ? f : fallback;
+    /// <summary>A colour property; the fallback when unset or of another kind.</summary>
     public Color GetColor(string name, Color fallback) => _props.TryGetValue(name, out var v) && v is Color c ? c : fallback;
+    /// <summary>A vector property; zero when unset or of another kind.</summary>
     public Vector4 GetVector(string name) => _props.TryGetValue(name, out var v) && v is Vector4 c ? c : default;
+    /// <summary>A texture property (a picture or a render texture); nil when unset.</summary>
     public Texture? GetTexture(string name) => _props.TryGetValue(name, out var v) ? v as Texture : null;
+    /// <summary>True when the property is set, of any kind.</summary>
     public bool HasProperty(string name) => _props.ContainsKey(name);
 
     /// <summary>The textures among the properties.</summary>
@@ -63,6 +76,7 @@ public sealed class Material : Asset
             if (v is Texture t) yield return t;
     }
 
+    /// <summary>Replaces every property with a copy of the other material's; the shader stays.</summary>
     public void CopyPropertiesFrom(Material other)
     {
         _props.Clear();

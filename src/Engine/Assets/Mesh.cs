@@ -8,23 +8,35 @@ namespace Engine;
 /// </summary>
 public sealed class Mesh : Asset
 {
+    /// <summary>An empty mesh.</summary>
     public Mesh(string name = "") : base(name) { }
 
+    /// <summary>The vertex positions.</summary>
     public Vector3[] Vertices { get; set; } = [];
+    /// <summary>The texture coordinates, one per vertex.</summary>
     public Vector2[] Uv { get; set; } = [];
+    /// <summary>The vertex colours; empty draws them white.</summary>
     public Color32[] Colors { get; set; } = [];
+    /// <summary>The triangles, three vertex indices each.</summary>
     public int[] Triangles { get; set; } = [];
+    /// <summary>The vertex normals; empty when the mesh has none.</summary>
     public Vector3[] Normals { get; set; } = [];
+    /// <summary>The bone weights, one per vertex, of a skinned mesh.</summary>
     public BoneWeight[] BoneWeights { get; set; } = [];
+    /// <summary>The bind poses, mesh space to each bone's space, of a skinned mesh.</summary>
     public Matrix4x4[] BindPoses { get; set; } = [];
     /// <summary>Ranges of <see cref="Triangles"/>; none means one submesh of the whole list.</summary>
     public SubMesh[] SubMeshes { get; set; } = [];
+    /// <summary>A count of the changes marked; drawing uploads the mesh again when it moves on.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The submeshes, one per material slot; 1 when none are set.</summary>
     public int SubMeshCount => SubMeshes.Length == 0 ? 1 : SubMeshes.Length;
 
+    /// <summary>The triangle range of a submesh; the whole list when none are set.</summary>
     public SubMesh GetSubMesh(int index) => SubMeshes.Length == 0 ? new SubMesh(0, Triangles.Length) : SubMeshes[index];
 
+    /// <summary>True when every vertex has bone weights and bind poses are set.</summary>
     public bool IsSkinned => BoneWeights.Length == Vertices.Length && BindPoses.Length > 0;
 
     /// <summary>The box around the vertices.</summary>
@@ -55,6 +67,7 @@ public sealed class Mesh : Asset
         MarkChanged();
     }
 
+    /// <summary>Marks the mesh changed, so that drawing uploads it again.</summary>
     public void MarkChanged() => Version++;
 
     /// <summary>A unit cube centred on the origin.</summary>

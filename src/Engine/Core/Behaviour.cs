@@ -57,6 +57,7 @@ public abstract class Behaviour : Component
     /// <summary>Starts a frame-driven routine on this behaviour; it runs to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => FrameLoop.Current.Routines.Start(this, routine);
 
+    /// <summary>Stops a routine started on this behaviour; it never resumes. Nil does nothing.</summary>
     public void StopRoutine(Routine? routine)
     {
         if (routine != null) FrameLoop.Current.Routines.Stop(routine);

@@ -10,6 +10,7 @@ public abstract class Component : EngineObject
     /// <summary>The object that carries this component.</summary>
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("component is not attached");
 
+    /// <summary>The node (place in the hierarchy and transform) of the object that carries this component.</summary>
     public Node Node => SceneObject.Node;
 
     public override string Name

@@ -14,6 +14,7 @@ public abstract class EngineObject
     /// <summary>Unique while the process runs; never reused.</summary>
     public int Id { get; }
 
+    /// <summary>The object's name; a component's name is its scene object's.</summary>
     public virtual string Name { get; set; }
 
     /// <summary>True once destruction has taken effect (at the end of the frame it was asked for).</summary>

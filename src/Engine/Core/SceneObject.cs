@@ -20,23 +20,31 @@ public sealed class SceneObject : EngineObject
         Scene.AddRoot(this);
     }
 
+    /// <summary>The object's place in the hierarchy, with its position, rotation and scale.</summary>
     public Node Node { get; private set; }
 
     /// <summary>The node as a UI rectangle, or null for non-UI objects.</summary>
     public UiRect? Rect => Node as UiRect;
 
+    /// <summary>The scene the object belongs to.</summary>
     public Scene Scene { get; internal set; }
 
+    /// <summary>The layer (0 to 31) that cameras and raycasts filter by.</summary>
     public int Layer { get; set; }
 
+    /// <summary>A free label for finding and grouping objects; "Untagged" by default.</summary>
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>The object's own active flag, whatever its parents' are.</summary>
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>True when the object and all its parents are active.</summary>
     public bool ActiveInHierarchy { get; private set; }
 
+    /// <summary>Every component of the object, the node first.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>Activates or deactivates the object; its children follow, and its behaviours are enabled or disabled.</summary>
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
@@ -58,6 +66,7 @@ public sealed class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a component of the type; a node type turns the object's node into one, keeping place and children.</summary>
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -96,6 +105,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component of the type (or a type derived from it), or nil.</summary>
     public Component? GetComponent(Type type)
     {
         for (int i = 0; i < _components.Count; i++)

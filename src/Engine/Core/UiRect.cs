@@ -17,10 +17,15 @@ public sealed class UiRect : Node
     /// <summary>Raised after this rectangle's size may have changed (own values or the parent's).</summary>
     public event Action<UiRect>? DimensionsChanged;
 
+    /// <summary>The lower-left anchor, normalised in the parent's rectangle.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; Changed(); } }
+    /// <summary>The upper-right anchor, normalised in the parent's rectangle.</summary>
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; Changed(); } }
+    /// <summary>The point the rectangle is placed and rotated by, normalised in itself (0.5, 0.5 is the centre).</summary>
     public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; Changed(); } }
+    /// <summary>The size minus the span between the anchors; with both anchors at one point it is the size.</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; Changed(); } }
+    /// <summary>The pivot's position relative to the anchors' reference point.</summary>
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; PoseOnly(); } }
 
     private Rect ParentRect => Parent is UiRect p ? p.LocalRect : default;
@@ -71,6 +76,7 @@ public sealed class UiRect : Node
         }
     }
 
+    /// <summary>The lower-left corner relative to the lower-left anchor; setting it resizes the rectangle.</summary>
     public Vector2 OffsetMin
     {
         get => _anchoredPosition - _sizeDelta * _pivot;
@@ -83,6 +89,7 @@ public sealed class UiRect : Node
         }
     }
 
+    /// <summary>The upper-right corner relative to the upper-right anchor; setting it resizes the rectangle.</summary>
     public Vector2 OffsetMax
     {
         get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
@@ -123,6 +130,7 @@ public sealed class UiRect : Node
         for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], m);
     }
 
+    /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] GetWorldCorners()
     {
         var c = new Vector3[4];

@@ -38,26 +38,36 @@ public static class Log
 
     internal static void SetMainThread() => s_mainThreadId = Environment.CurrentManagedThreadId;
 
+    /// <summary>True when called on the main thread.</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
 
+    /// <summary>Logs an information message.</summary>
     public static void Info(string text) => Write(LogType.Info, text, null);
+    /// <summary>Logs an information message, its {0}-style placeholders filled from the arguments.</summary>
     public static void Info(string format, params object?[] args) => Write(LogType.Info, Format(format, args), null);
+    /// <summary>Logs a warning.</summary>
     public static void Warning(string text) => Write(LogType.Warning, text, null);
+    /// <summary>Logs a warning, its {0}-style placeholders filled from the arguments.</summary>
     public static void Warning(string format, params object?[] args) => Write(LogType.Warning, Format(format, args), null);
+    /// <summary>Logs an error.</summary>
     public static void Error(string text) => Write(LogType.Error, text, null);
+    /// <summary>Logs an error, its {0}-style placeholders filled from the arguments.</summary>
     public static void Error(string format, params object?[] args) => Write(LogType.Error, Format(format, args), null);
 
     /// <summary>An error about a particular object, named in the text.</summary>
     public static void ErrorOn(EngineObject? context, string text) =>
         Write(LogType.Error, context == null ? text : $"{text} (on {context.Name})", null);
 
+    /// <summary>Logs an exception as its type and message, with its stack trace.</summary>
     public static void Exception(Exception e) => Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
 
+    /// <summary>Logs the text as a failed assertion when the condition is false.</summary>
     public static void Assert(bool condition, string text)
     {
         if (!condition) Write(LogType.Assert, text, null);
     }
 
+    /// <summary>True when messages of that kind pass the filter level and are logged.</summary>
     public static bool Passes(LogType type) => Rank(type) >= Rank(FilterLevel);
 
     // Errors, assertions and exceptions share one rank, so an assertion filter keeps all three.

@@ -33,25 +33,35 @@ public sealed class NavMeshAgent : Behaviour
     internal Vector3 Step;
     private int _plannedNext;
 
+    /// <summary>Walking speed in units per second, 3.5 by default.</summary>
     public float Speed { get; set; } = 3.5f;
     /// <summary>Degrees per second the node turns towards where it walks.</summary>
     public float AngularSpeed { get; set; } = 120f;
+    /// <summary>How far before the path's end the agent comes to rest.</summary>
     public float StoppingDistance { get; set; }
+    /// <summary>The agent's radius, for keeping clear of other agents; 0.5 by default.</summary>
     public float Radius { get; set; } = 0.5f;
+    /// <summary>The agent's height; agents further apart in height than this do not avoid each other.</summary>
     public float Height { get; set; } = 2f;
     /// <summary>Height of the node above the surface.</summary>
     public float BaseOffset { get; set; }
+    /// <summary>The agent type's id, kept for scripts; every agent walks the same meshes.</summary>
     public int AgentTypeID { get; set; }
+    /// <summary>The mesh areas the agent may walk, one bit each; all by default.</summary>
     public int AreaMask { get; set; } = NavMesh.AllAreas;
     /// <summary>0 matters most, 99 least: the less important of two agents gives way more.</summary>
     public int AvoidancePriority { get; set; } = 50;
+    /// <summary>How the agent keeps clear of others; none turns avoidance off.</summary>
     public ObstacleAvoidanceType ObstacleAvoidanceType { get; set; } = ObstacleAvoidanceType.HighQualityObstacleAvoidance;
+    /// <summary>Whether the agent moves its node; off, it walks on the surface alone.</summary>
     public bool UpdatePosition { get; set; } = true;
+    /// <summary>Whether the agent turns its node towards where it walks.</summary>
     public bool UpdateRotation { get; set; } = true;
 
     /// <summary>A stopped agent keeps its path but does not follow it.</summary>
     public bool IsStopped { get; set; }
 
+    /// <summary>True when the agent is enabled and stands on a registered mesh.</summary>
     public bool IsOnNavMesh
     {
         get
@@ -62,8 +72,11 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
+    /// <summary>True while the agent has a path.</summary>
     public bool HasPath => _hasPath;
+    /// <summary>Always false: paths are found at once.</summary>
     public bool PathPending => false;
+    /// <summary>Whether the current path reaches the destination, ends short of it, or failed.</summary>
     public NavMeshPathStatus PathStatus => _status;
 
     /// <summary>The point asked for last; setting it finds the path (<see cref="SetDestination"/>).</summary>
@@ -82,6 +95,7 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>Distance along the rest of the path; 0 without a path.</summary>
     public float RemainingDistance => _hasPath && _next < _cornerCount ? Vector3.Distance(_position, _corners[_next]) + _after[_next] : 0f;
 
+    /// <summary>The agent's velocity in the last frame.</summary>
     public Vector3 Velocity { get; private set; }
 
     /// <summary>The agent's place on the surface.</summary>

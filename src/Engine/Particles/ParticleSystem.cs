@@ -20,22 +20,33 @@ public sealed class ParticleSystem : Behaviour
     private int _maxParticles = 1000;
     private uint _seed = 0x9E3779B9;
 
+    /// <summary>Seconds of one emission cycle, 5 by default.</summary>
     public float duration { get; set; } = 5f;
+    /// <summary>Whether emission starts a new cycle at the end of each one; off, it stops after one.</summary>
     public bool loop { get; set; } = true;
+    /// <summary>Whether the system starts playing when it is enabled.</summary>
     public bool playOnAwake { get; set; } = true;
+    /// <summary>Each new particle's lifetime in seconds, fixed or picked in a range.</summary>
     public MinMax startLifetime { get; set; } = 1f;
+    /// <summary>Each new particle's speed in units per second, fixed or picked in a range.</summary>
     public MinMax startSpeed { get; set; } = 100f;
+    /// <summary>Each new particle's size in units, fixed or picked in a range.</summary>
     public MinMax startSize { get; set; } = 16f;
+    /// <summary>Each new particle's colour; with randomBetweenColors, one end of the range.</summary>
     public Color startColor { get; set; } = Color.White;
     /// <summary>Each particle's colour is picked between <see cref="startColor"/> and this one.</summary>
     public Color startColor2 { get; set; } = Color.White;
+    /// <summary>Whether each particle's colour is picked between startColor and startColor2.</summary>
     public bool randomBetweenColors { get; set; }
     /// <summary>Acceleration in units per second squared, in the simulation space.</summary>
     public Vector3 gravity { get; set; }
+    /// <summary>Particles emitted per second while emitting, 10 by default.</summary>
     public float rateOverTime { get; set; } = 10f;
     /// <summary>Particles emitted at once when each cycle starts.</summary>
     public int burstCount { get; set; }
+    /// <summary>The shape particles are emitted from, a cone by default.</summary>
     public ParticleSystemShapeType shape { get; set; } = ParticleSystemShapeType.Cone;
+    /// <summary>The radius of the emitting shape; 0 emits from its centre.</summary>
     public float radius { get; set; }
     /// <summary>Half-opening of the cone in degrees.</summary>
     public float angle { get; set; } = 25f;
@@ -43,16 +54,19 @@ public sealed class ParticleSystem : Behaviour
     public float sizeOverLifetimeEnd { get; set; } = 1f;
     /// <summary>Colour factor at the end of a particle's life (linear from white); its alpha fades particles out.</summary>
     public Color colorOverLifetimeEnd { get; set; } = Color.White;
+    /// <summary>The space particles live in: the system's own, the world's or a given node's.</summary>
     public ParticleSystemSimulationSpace simulationSpace { get; set; } = ParticleSystemSimulationSpace.Local;
     /// <summary>The node whose space particles live in with <see cref="ParticleSystemSimulationSpace.Custom"/>.</summary>
     public Node? customSimulationSpace { get; set; }
 
+    /// <summary>The seed of the system's random picks; setting it restarts them, 0 is taken as 1.</summary>
     public uint randomSeed
     {
         get => _seed;
         set { _seed = value == 0 ? 1 : value; _random = _seed; }
     }
 
+    /// <summary>The most particles alive at once, 1000 by default; lowering it drops the ones beyond.</summary>
     public int maxParticles
     {
         get => _maxParticles;
@@ -64,10 +78,15 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    /// <summary>The particles alive now.</summary>
     public int particleCount => _count;
+    /// <summary>True while the system plays and is not paused.</summary>
     public bool isPlaying => _playing && !_paused;
+    /// <summary>True while the system plays, emits and is not paused.</summary>
     public bool isEmitting => _playing && _emitting && !_paused;
+    /// <summary>True while the system is paused.</summary>
     public bool isPaused => _paused;
+    /// <summary>True when the system does not play and has no particle left.</summary>
     public bool isStopped => !_playing && _count == 0;
     /// <summary>Emitting, or with particles still out.</summary>
     public bool IsAlive() => _playing && _emitting || _count > 0;
@@ -91,24 +110,28 @@ public sealed class ParticleSystem : Behaviour
         if (playOnAwake && !_playing) Play(false);
     }
 
+    /// <summary>Starts the system, or resumes it from a pause; by default also the systems below it.</summary>
     public void Play(bool withChildren = true)
     {
         if (withChildren) ForEach(static p => p.PlayOne());
         else PlayOne();
     }
 
+    /// <summary>Stops emitting and, by default, clears the particles; by default also the systems below it.</summary>
     public void Stop(bool withChildren = true, ParticleSystemStopBehavior stopBehavior = ParticleSystemStopBehavior.StopEmittingAndClear)
     {
         if (withChildren) ForEach(p => p.StopOne(stopBehavior));
         else StopOne(stopBehavior);
     }
 
+    /// <summary>Freezes the system and its particles until Play; by default also the systems below it.</summary>
     public void Pause(bool withChildren = true)
     {
         if (withChildren) ForEach(static p => p._paused = true);
         else _paused = true;
     }
 
+    /// <summary>Removes every particle at once; by default also from the systems below it.</summary>
     public void Clear(bool withChildren = true)
     {
         if (withChildren) ForEach(static p => p._count = 0);

@@ -8,6 +8,7 @@ public sealed class Device
     private const string SharedStorageRoot = "/storage/emulated/0/";
     private readonly List<string> _openedUrls = new();
 
+    /// <summary>A device as the profile describes it, with its preferences file in the writable data directory.</summary>
     public Device(DeviceProfile profile)
     {
         Profile = profile;
@@ -26,30 +27,46 @@ public sealed class Device
     /// <summary>The device of the current frame loop.</summary>
     public static Device Current => FrameLoop.Current.Device;
 
+    /// <summary>The profile the device was made from.</summary>
     public DeviceProfile Profile { get; }
 
+    /// <summary>The platform the profile names: an editor, a desktop, Android or iOS.</summary>
     public DevicePlatform Platform => Profile.Platform;
+    /// <summary>True on Android and iOS.</summary>
     public bool IsMobile => Platform is DevicePlatform.Android or DevicePlatform.IOS;
+    /// <summary>True on the editor platform, where assets may come loose from the project.</summary>
     public bool IsEditor => Platform == DevicePlatform.WindowsEditor;
+    /// <summary>Always true: the host only runs the game, it has no edit mode.</summary>
     public bool IsPlaying => true;
+    /// <summary>True when the profile describes a debug build.</summary>
     public bool IsDebugBuild => Profile.IsDebugBuild;
 
     /// <summary>The read-only package data; on the phone web requests use its plain path.</summary>
     public string PackageDataPath => Profile.PackageDataPath;
+    /// <summary>The application's own data directory.</summary>
     public string AppDataPath => Profile.AppDataPath;
     /// <summary>The writable data directory.</summary>
     public string PersistentDataPath => Profile.PersistentDataPath;
+    /// <summary>The profile's working directory, else the process's current one.</summary>
     public string WorkingDirectory => string.IsNullOrEmpty(Profile.WorkingDirectory) ? Environment.CurrentDirectory : Profile.WorkingDirectory;
 
+    /// <summary>The screen width in pixels.</summary>
     public int Width { get; private set; }
+    /// <summary>The screen height in pixels.</summary>
     public int Height { get; private set; }
+    /// <summary>Whether the last SetResolution asked for full screen.</summary>
     public bool FullScreen { get; private set; }
+    /// <summary>The screen orientation; the safe area turns with it.</summary>
     public ScreenOrientation Orientation { get; set; }
+    /// <summary>Keeps the screen from dimming while the game runs; the boot turns it on.</summary>
     public bool NeverSleep { get; set; }
+    /// <summary>Whether more than one touch is tracked at a time; the boot turns it on.</summary>
     public bool MultiTouchEnabled { get; set; }
+    /// <summary>The frame rate the game asks for, 30 by default.</summary>
     public int TargetFrameRate { get; set; } = 30;
     /// <summary>Priority of background loading; kept for scripts, loads here do not compete for a thread.</summary>
     public int BackgroundLoadingPriority { get; set; }
+    /// <summary>The clipboard's text.</summary>
     public string Clipboard { get; set; } = "";
 
     /// <summary>Raised when the screen size changes (window resize, resolution switch).</summary>
@@ -75,6 +92,7 @@ public sealed class Device
         }
     }
 
+    /// <summary>The screen's width and height in pixels.</summary>
     public Vector2 ScreenSize => new(Width, Height);
 
     private static bool IsLandscape(ScreenOrientation o) => o is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
@@ -95,19 +113,30 @@ public sealed class Device
         ScreenChanged?.Invoke(width, height);
     }
 
+    /// <summary>The device's model, as the profile gives it.</summary>
     public string DeviceModel => Profile.DeviceModel;
+    /// <summary>The device's user-visible name, as the profile gives it.</summary>
     public string DeviceName => Profile.DeviceName;
+    /// <summary>The kind of device ("Desktop" by default), as the profile gives it.</summary>
     public string DeviceType => Profile.DeviceType;
+    /// <summary>The processor's name, as the profile gives it.</summary>
     public string ProcessorType => Profile.ProcessorType;
+    /// <summary>The graphics memory in MB, as the profile gives it.</summary>
     public int GraphicsMemorySize => Profile.GraphicsMemorySize;
+    /// <summary>The system memory in MB, as the profile gives it.</summary>
     public int SystemMemorySize => Profile.SystemMemorySize;
+    /// <summary>Whether the device can draw full-screen image effects, as the profile gives it.</summary>
     public bool SupportsImageEffects => Profile.SupportsImageEffects;
+    /// <summary>The operating system's name and version.</summary>
     public string OperatingSystem => Platform == DevicePlatform.Android ? "Android OS 13 / API-33" : System.Runtime.InteropServices.RuntimeInformation.OSDescription;
 
+    /// <summary>How the device reaches the network: not at all, by carrier data or by local network.</summary>
     public NetworkReachability Reachability { get; set; }
 
+    /// <summary>The small key-value store kept across launches.</summary>
     public Preferences Preferences { get; }
 
+    /// <summary>The phone permissions the game has asked for and been granted.</summary>
     public Permissions Permissions { get; }
 
     /// <summary>The pictures of the device and their picker.</summary>
@@ -118,6 +147,7 @@ public sealed class Device
 
     public event Action<string>? UrlOpened;
 
+    /// <summary>Opens a web page in the browser; the simulated device records and logs the address instead.</summary>
     public void OpenUrl(string url)
     {
         _openedUrls.Add(url);
@@ -131,6 +161,7 @@ public sealed class Device
     /// <summary>Raised when the system reports low memory.</summary>
     public event Action? LowMemory;
 
+    /// <summary>Reports low memory as the system would, to everything that listens for it.</summary>
     public void RaiseLowMemory()
     {
         Log.Warning("low memory");

@@ -7,19 +7,27 @@ public enum CameraClear { SolidColor, DepthOnly, Nothing }
 /// <summary>A view into the world: perspective or orthographic, drawing the layers of its culling mask in depth order.</summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>Draws with an orthographic projection instead of a perspective one.</summary>
     public bool Orthographic { get; set; }
     /// <summary>Half the view height in world units when orthographic.</summary>
     public float OrthographicSize { get; set; } = 5f;
     /// <summary>Vertical field of view in degrees when perspective.</summary>
     public float FieldOfView { get; set; } = 60f;
+    /// <summary>The nearest distance in front of the camera that is drawn.</summary>
     public float NearClip { get; set; } = 0.3f;
+    /// <summary>The farthest distance in front of the camera that is drawn.</summary>
     public float FarClip { get; set; } = 1000f;
     /// <summary>Cameras draw in ascending depth.</summary>
     public float Depth { get; set; }
+    /// <summary>The layers the camera draws, one bit per layer (-1: all).</summary>
     public int CullingMask { get; set; } = -1;
+    /// <summary>What the camera clears before it draws: the background colour, only depth, or nothing.</summary>
     public CameraClear ClearFlags { get; set; } = CameraClear.SolidColor;
+    /// <summary>The colour the camera clears to when its clear flags say so.</summary>
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
+    /// <summary>Kept for scripts that set it; the desktop renderer draws without high dynamic range.</summary>
     public bool AllowHdr { get; set; }
+    /// <summary>Kept for scripts that set it; the desktop renderer draws without multisampling.</summary>
     public bool AllowMsaa { get; set; }
     /// <summary>Where the camera draws: a render texture, or the screen when none.</summary>
     public RenderTexture? TargetTexture { get; set; }
@@ -78,6 +86,7 @@ public sealed class Camera : Behaviour
 
     /// <summary>The size of what the camera draws into: its target texture, else the screen.</summary>
     public int PixelWidth => TargetTexture?.Width ?? Device.Current.Width;
+    /// <summary>The height of what the camera draws into: its target texture, else the screen.</summary>
     public int PixelHeight => TargetTexture?.Height ?? Device.Current.Height;
 
     /// <summary>Enabled cameras of the current frame loop in depth order.</summary>
@@ -108,6 +117,7 @@ public sealed class Camera : Behaviour
 
     protected override void OnDisabled() => FrameLoop.Current.Cameras.Remove(this);
 
+    /// <summary>The width to height ratio of what the camera draws into.</summary>
     public float Aspect => PixelWidth / (float)Math.Max(1, PixelHeight);
 
     /// <summary>World to view: the camera looks along its forward (+z) axis.</summary>
@@ -120,6 +130,7 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>The projection from the camera's view space to clip space.</summary>
     public Matrix4x4 ProjectionMatrix => Orthographic
         ? Matrix4x4.CreateOrthographicLeftHanded(OrthographicSize * 2 * Aspect, OrthographicSize * 2, NearClip, FarClip)
         : Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * MathF.PI / 180f, Aspect, NearClip, FarClip);

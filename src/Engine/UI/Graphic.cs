@@ -10,6 +10,7 @@ public abstract class Graphic : Behaviour
     private Rect _builtRect;
     private bool _built;
 
+    /// <summary>The colour the graphic is drawn in (a sprite's pixels are multiplied by it).</summary>
     public Color Color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
 
     private Color _tint = Color.White;
@@ -20,8 +21,10 @@ public abstract class Graphic : Behaviour
     /// <summary>The colour the mesh is built with.</summary>
     protected Color DrawColor => _color * _tint;
 
+    /// <summary>The colour's opacity, 0 (invisible) to 1.</summary>
     public float Alpha { get => _color.a; set { var c = _color; c.a = value; Color = c; } }
 
+    /// <summary>The material it is drawn with; nil for the plain look.</summary>
     public Material? Material { get => _material; set { _material = value; SetVerticesDirty(); } }
 
     /// <summary>The shader name of the plain look: texture times vertex colour.</summary>
@@ -44,13 +47,16 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether pointer ray casts can hit it.</summary>
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>The graphic's UI rectangle.</summary>
     public UiRect Rect => (UiRect)Node;
 
     /// <summary>The texture the mesh samples; white when none.</summary>
     public virtual Texture MainTexture => Texture2D.White;
 
+    /// <summary>Rebuilds the mesh before the next draw.</summary>
     public void SetVerticesDirty() => VerticesDirty = true;
 
+    /// <summary>Rebuilds the mesh and lays the UI out again before the next draw, as after a size change.</summary>
     public virtual void SetLayoutDirty()
     {
         VerticesDirty = true;

@@ -12,21 +12,34 @@ public class Image : Graphic, ILayoutElement
     private float _fillAmount = 1f;
     private bool _preserveAspect;
 
+    /// <summary>The sprite drawn; nil draws the plain colour.</summary>
     public Sprite? Sprite { get => _sprite; set { _sprite = value; SetLayoutDirty(); } }
+    /// <summary>How the sprite fills the rectangle: Simple (stretched), Sliced (nine-sliced by its border) or Filled.</summary>
     public ImageType Type { get => _type; set { _type = value; SetVerticesDirty(); } }
+    /// <summary>For the Filled type, the part of the width drawn from the left, 0 to 1.</summary>
     public float FillAmount { get => _fillAmount; set { _fillAmount = Math.Clamp(value, 0, 1); SetVerticesDirty(); } }
+    /// <summary>Keeps the sprite's width to height ratio inside the rectangle.</summary>
     public bool PreserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetVerticesDirty(); } }
 
     public override Texture MainTexture => _sprite?.Texture ?? Texture2D.White;
 
+    /// <summary>The least width layouts give it: 0.</summary>
     public float MinWidth => 0;
+    /// <summary>The width layouts prefer: the sprite's width in pixels, 0 without a sprite.</summary>
     public float PreferredWidth => _sprite?.Rect.width ?? 0;
+    /// <summary>The share of spare width layouts give it: -1, none.</summary>
     public float FlexibleWidth => -1;
+    /// <summary>The least height layouts give it: 0.</summary>
     public float MinHeight => 0;
+    /// <summary>The height layouts prefer: the sprite's height in pixels, 0 without a sprite.</summary>
     public float PreferredHeight => _sprite?.Rect.height ?? 0;
+    /// <summary>The share of spare height layouts give it: -1, none.</summary>
     public float FlexibleHeight => -1;
+    /// <summary>The priority of these sizes among the object's layout elements: 0.</summary>
     public int LayoutPriority => 0;
+    /// <summary>Called by layouts before they read the widths; an image has nothing to measure.</summary>
     public void CalculateLayoutInputHorizontal() { }
+    /// <summary>Called by layouts before they read the heights; an image has nothing to measure.</summary>
     public void CalculateLayoutInputVertical() { }
 
     /// <summary>Sizes the rectangle to the sprite's pixels.</summary>

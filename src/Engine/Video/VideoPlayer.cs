@@ -34,6 +34,7 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Starts over at the end instead of finishing.</summary>
     public bool Loop { get; set; }
 
+    /// <summary>The sound's volume, 0 to 1; other values are clamped.</summary>
     public float Volume
     {
         get => _volume;
@@ -46,19 +47,27 @@ public sealed class VideoPlayer : Behaviour
 
     /// <summary>The resolved path of the open video, or none.</summary>
     public string? FullPath { get; private set; }
+    /// <summary>True while a video is open, or its opening has failed and not yet been reported.</summary>
     public bool IsOpen => _stream != null || _pendingError != VideoErrorCode.None;
+    /// <summary>True while the video plays and has not finished.</summary>
     public bool IsPlaying => _playing && !_finished;
+    /// <summary>True once the video played to its end without looping.</summary>
     public bool IsFinished => _finished;
+    /// <summary>The video's width in pixels; 0 until it is ready.</summary>
     public int Width => _stream?.State == VideoStreamState.Ready ? _stream.Width : 0;
+    /// <summary>The video's height in pixels; 0 until it is ready.</summary>
     public int Height => _stream?.State == VideoStreamState.Ready ? _stream.Height : 0;
+    /// <summary>The video's length in seconds; 0 until it is ready.</summary>
     public double DurationSeconds => _stream?.State == VideoStreamState.Ready ? _stream.Duration : 0;
     /// <summary>The picture being shown.</summary>
     public Texture2D? Texture => _texture;
     /// <summary>The index of the frame being shown; −1 before the first.</summary>
     public int FrameIndex => _shownIndex;
+    /// <summary>The playing time in milliseconds.</summary>
     public long CurrentTimeMs => (long)Math.Round(_time * 1000);
     /// <summary>The subtitle line at the current time; empty between lines or without subtitles.</summary>
     public string SubtitleText { get; private set; } = "";
+    /// <summary>The subtitles loaded for the video; nil without any.</summary>
     public SubtitleTrack? Subtitles => _subtitles;
 
     /// <summary>The path a location and a relative path stand for on this device.</summary>
@@ -113,6 +122,7 @@ public sealed class VideoPlayer : Behaviour
         catch (IOException e) { Log.Warning("subtitles {0}: {1}", path, e.Message); }
     }
 
+    /// <summary>Plays the open video, or plays it once it is ready; a finished video starts over.</summary>
     public void Play()
     {
         if (_stream == null) return;
@@ -133,6 +143,7 @@ public sealed class VideoPlayer : Behaviour
         if (!_firstFrame) Raise(VideoEvent.StartedBuffering);
     }
 
+    /// <summary>Pauses the video and its sound where they are.</summary>
     public void Pause()
     {
         _autoStart = false;
@@ -144,6 +155,7 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Pauses where it is, as the player's stop does.</summary>
     public void Stop() => Pause();
 
+    /// <summary>Moves back to the start.</summary>
     public void Rewind() => Seek(0);
 
     /// <summary>Moves to a time: the decoder starts again from there.</summary>

@@ -24,6 +24,7 @@ public sealed class WebRequest : IDisposable
     private bool _sent;
     private bool _disposed;
 
+    /// <summary>A request of the address with the method, GET by default; an invalid method is an error at once.</summary>
     public WebRequest(string url, string method = "GET")
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -34,6 +35,7 @@ public sealed class WebRequest : IDisposable
         Method = method;
     }
 
+    /// <summary>A GET of the address.</summary>
     public static WebRequest Get(string url) => new(url, "GET");
 
     /// <summary>A POST of <paramref name="body"/> encoded as UTF-8; a null content type sends none (the caller's headers may name one).</summary>
@@ -54,13 +56,16 @@ public sealed class WebRequest : IDisposable
         return new(url, "POST") { _form = new Dictionary<string, string>(form) };
     }
 
+    /// <summary>A PUT of the bytes to the address.</summary>
     public static WebRequest Put(string url, byte[] body)
     {
         ArgumentNullException.ThrowIfNull(body);
         return new(url, "PUT") { _body = body };
     }
 
+    /// <summary>The address asked for.</summary>
     public string Url { get; }
+    /// <summary>The HTTP method, such as "GET".</summary>
     public string Method { get; }
 
     /// <summary>Whole seconds for the whole request; 0 means none. A time-out completes the request with "Request timeout".</summary>
@@ -85,7 +90,9 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>True once the request has completed, however it went.</summary>
     public bool IsDone { get; private set; }
+    /// <summary>How the request went: in progress, success, or a connection, protocol or data error.</summary>
     public WebResult Result { get; private set; } = WebResult.InProgress;
 
     /// <summary>What went wrong, such as "Cannot connect to destination host", "HTTP/1.1 404 Not Found" or "Request timeout".</summary>
@@ -94,6 +101,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>The HTTP status; 0 before the headers arrive; for a file read 200 once it has worked, else 0.</summary>
     public long ResponseCode { get; private set; }
 
+    /// <summary>The answer's headers; empty before they arrive.</summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = s_noHeaders;
 
     /// <summary>Bytes of the body handed to the handler so far.</summary>
@@ -116,6 +124,7 @@ public sealed class WebRequest : IDisposable
     /// <summary>True while the transfer waits for the main thread to take queued bytes.</summary>
     internal bool TransferWaitingForSpace => _transfer?.WaitingForSpace ?? false;
 
+    /// <summary>Sets a header before the request is sent, replacing one of the same name; a name or value that could break the request line is an error.</summary>
     public void SetRequestHeader(string name, string value)
     {
         if (_sent) throw new InvalidOperationException("headers are set before the request is sent");
@@ -133,6 +142,7 @@ public sealed class WebRequest : IDisposable
         _headers.Add(new(name, value));
     }
 
+    /// <summary>An answer header's value; nil when the answer has none.</summary>
     public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var v) ? v : null;
 
     /// <summary>Starts the request; it may be sent once, from the main thread.</summary>

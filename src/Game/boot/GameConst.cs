@@ -6,12 +6,19 @@ namespace Game;
 [LuaBridge.LuaExport]
 public static class GameConst
 {
+    /// <summary>Debug run mode; the boot settles it from its settings.</summary>
     public static bool DebugMode;
+    /// <summary>Assets come from bundles; off, the host loads no bundles at all.</summary>
     public static bool AssetbundleMode;
+    /// <summary>Bundles may mix with loose assets; reported by the boot, off in the test editor.</summary>
     public static bool AssetbundleMixMode;
+    /// <summary>Scripts come from the packed Lua package instead of loose files.</summary>
     public static bool LuaBundleMode;
+    /// <summary>The launch runs the hot update against the content server.</summary>
     public static bool UpdateMode;
+    /// <summary>The environment, 1 (intranet) to 5, read from ENV.txt; it chooses the content server's folder.</summary>
     public static int NET_ENV;
+    /// <summary>The folder of loose Lua sources that the interpreter searches, or nil.</summary>
     public static string? LuaPath;
 
     static GameConst()
@@ -43,14 +50,23 @@ public static class GameConst
     /// <summary>Signs request URLs; a build setting.</summary>
     public static string PackageSignKey = BuildSettings.Current.Keys.PackageSignKey;
 
+    /// <summary>A timer interval of 1 second; kept for scripts that read it.</summary>
     public const int TimerInterval = 1;
+    /// <summary>The game's frame rate, 30; kept for scripts that read it.</summary>
     public const int GameFrameRate = 30;
+    /// <summary>The folder of the bundles below the content root: "bundles".</summary>
     public const string AbDirName = "bundles";
+    /// <summary>The root of the packaged resources that asset paths are relative to: "Assets/_PkgRes".</summary>
     public const string PkgResDir = "Assets/_PkgRes";
+    /// <summary>The folder of plain content files below the content root: "files".</summary>
     public const string FilesDirName = "files";
+    /// <summary>The most worker threads the launch allows the thread pool.</summary>
     public const int MaxWorkCnt = 8;
+    /// <summary>The widest screen resolution the game asks the device for.</summary>
     public const int MaxScreenWidth = 1920;
+    /// <summary>The tallest screen resolution the game asks the device for.</summary>
     public const int MaxScreenHeight = 1080;
+    /// <summary>The host's engine version, 1.</summary>
     public const int EngineVersion = 1;
 
     /// <summary>The bundle decryption key: the stored characters reordered by the build's position rule.</summary>
@@ -84,16 +100,23 @@ public static class GameConst
         return slot;
     }
 
+    /// <summary>The writable data directory: the device's on a phone, "persistentdata" beside the application data on a desktop.</summary>
     public static string PersistentDataPath => Cached(ref s_persistentDataPath, static () =>
         Device.Current.IsMobile
             ? Device.Current.PersistentDataPath
             : Util.PathCombine(Device.Current.AppDataPath, "..", "persistentdata"));
 
+    /// <summary>The downloaded content: the writable data directory + "/res".</summary>
     public static string DataPath => Cached(ref s_dataPath, static () => PersistentDataPath + "/res");
+    /// <summary>The scripts' user data: the writable data directory + "/user".</summary>
     public static string UserPath => Cached(ref s_userPath, static () => PersistentDataPath + "/user");
+    /// <summary>The logs: the writable data directory + "/log".</summary>
     public static string LogPath => Cached(ref s_logPath, static () => PersistentDataPath + "/log");
+    /// <summary>The folder of the phone's shared storage that the device data files live in.</summary>
     public const string DevicePath = "/storage/emulated/0/tavo/";
+    /// <summary>The read-only package data directory.</summary>
     public static string ResPath => Cached(ref s_resPath, static () => Device.Current.PackageDataPath);
+    /// <summary>The package's data folder: the package data directory + "/data".</summary>
     public static string FilePath => Cached(ref s_filePath, static () => Util.PathCombine(Device.Current.PackageDataPath, "data"));
 
     /// <summary>Forgets the kept paths, for a new device (tests, profile switch).</summary>

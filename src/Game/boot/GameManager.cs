@@ -28,21 +28,34 @@ public sealed class GameManager : MonoSingletion<GameManager>
         Update = 1,
     }
 
+    /// <summary>The launch state the game is in.</summary>
     public State m_CurState = State.None;
+    /// <summary>Whether the current state is being entered or runs.</summary>
     public SubState m_CurSubState = SubState.Enter;
+    /// <summary>True once the launch has reached the scripts' Main; a repair or restart clears it.</summary>
     public bool m_Init;
+    /// <summary>Why the launch stopped; nil while it has not.</summary>
     public string? m_FailedMsg;
+    /// <summary>An online-update notice slot for scripts; the host never fills it (ConfigManager holds the notice).</summary>
     public string? m_OnlineUpdate;
     /// <summary>Called when the system reports low memory; set by scripts.</summary>
     public Action? lowMemoryLuaCB;
+    /// <summary>An info-document slot for scripts; the host never fills it (ConfigManager holds the documents).</summary>
     public JsonObject? m_ServerInfo;
+    /// <summary>A package-version slot for scripts; the host never fills it (ConfigManager holds the documents).</summary>
     public JsonObject? m_PackageVersion;
+    /// <summary>An installed-version slot for scripts; the host never fills it (ConfigManager holds the documents).</summary>
     public JsonObject? m_DataVersion;
+    /// <summary>A remote-version slot for scripts; the host never fills it (ConfigManager holds the documents).</summary>
     public JsonObject? m_RemoteVersion;
+    /// <summary>A message-table slot for scripts; the host never fills it (ConfigManager holds the documents).</summary>
     public JsonObject? m_GjbInfo;
+    /// <summary>The local configuration that LuaHelper.GetConfig reads; the host never fills it, so that reads nil until a script sets it.</summary>
     public JsonObject? m_LocalConfig;
 
+    /// <summary>The screen width in pixels.</summary>
     public int m_DeviceWidth => Device.Current.Width;
+    /// <summary>The screen height in pixels.</summary>
     public int m_DeviceHeight => Device.Current.Height;
 
     /// <summary>The update screen once built; none when its resource is missing or the bundle mode is off.</summary>
@@ -53,6 +66,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
 
     private bool _lowMemoryHooked;
 
+    /// <summary>Starts the launch from its first state with the default launch settings.</summary>
     public void Init() => Init(LaunchSeam.Current);
 
     internal void Init(LaunchSeam seam)
@@ -305,6 +319,7 @@ public sealed class GameManager : MonoSingletion<GameManager>
     public void ShowMsgBox(string title, string content, string okText, Action? ok, string cancelText, Action? cancel) =>
         m_UpdateView?.ShowMsgBox(title, content, okText, ok, cancelText, cancel);
 
+    /// <summary>Shows the installed and the content server's versions on the update screen.</summary>
     public void ResetVersion() => m_UpdateView?.ResetVersion();
 
     private void BuildUpdateView()

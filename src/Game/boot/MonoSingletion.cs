@@ -7,6 +7,7 @@ public abstract class MonoSingletion<T> : Behaviour where T : Behaviour, new()
 {
     private static T? s_instance;
 
+    /// <summary>The one instance, on the boot object "Main"; made there on first use.</summary>
     public static T Instance
     {
         get

@@ -11,6 +11,7 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class AudioManager : Behaviour
 {
+    /// <summary>The sound service, once the launch has added it; nil before.</summary>
     public static AudioManager? Instance;
 
     static AudioManager() => ProcessState.OnReset(() => Instance = null);
@@ -23,25 +24,41 @@ public sealed class AudioManager : Behaviour
         public string name = "";
     }
 
+    /// <summary>The looping background channel.</summary>
     public AudioSource? m_BgSource;
+    /// <summary>The channel of overlapping one-shot effects.</summary>
     public AudioSource? m_EftSource;
+    /// <summary>The voice line channel.</summary>
     public AudioSource? m_DialogSource;
+    /// <summary>The channel of battle sounds.</summary>
     public AudioSource? m_WarSource;
+    /// <summary>The looping movement effect channel (footsteps, a mount's run).</summary>
     public AudioSource? m_MoveSource;
+    /// <summary>The effect PlaySingleEft played last.</summary>
     public string m_LastEftName = "";
+    /// <summary>When PlaySingleEft played it, in game seconds.</summary>
     public float m_LastEftTime;
+    /// <summary>The script function waiting for the voice line that is loading.</summary>
     public Action<AudioClip>? m_DialogDoneCb;
+    /// <summary>Effect clips by name, kept until ClearCaches.</summary>
     public readonly Dictionary<string, AudioClip> m_Caches = new(StringComparer.Ordinal);
+    /// <summary>Battle clips by name, kept until ClearWarCaches.</summary>
     public readonly Dictionary<string, AudioClip> m_WarCaches = new(StringComparer.Ordinal);
+    /// <summary>Effect names that ClearCaches and ClearWarCaches keep.</summary>
     public readonly HashSet<string> m_StaticEftNames = new(StringComparer.Ordinal);
+    /// <summary>The background track playing or loading, or empty.</summary>
     public string m_CurBgName = "";
 
     // A background or voice load that completes after a newer request on its channel is released, not played.
     private int _bgRequest, _dialogRequest;
 
+    /// <summary>The asset path of an effect: "Audio/Eft/{name}.wav".</summary>
     public static string Eft2Path(string name) => string.Format("Audio/Eft/{0}.wav", name);
+    /// <summary>The asset path of a background track: "Audio/Bg/{name}.mp3".</summary>
     public static string Bg2Path(string name) => string.Format("Audio/Bg/{0}.mp3", name);
+    /// <summary>The asset path of a voice line: "Audio/Dialog/{name}.wav".</summary>
     public static string Dialog2Path(string name) => string.Format("Audio/Dialog/{0}.wav", name);
+    /// <summary>The asset path of a battle sound: "Audio/War/{name}.wav".</summary>
     public static string War2Path(string name) => string.Format("Audio/War/{0}.wav", name);
 
     protected override void OnCreated()
@@ -61,6 +78,7 @@ public sealed class AudioManager : Behaviour
         return source;
     }
 
+    /// <summary>Loads and loops a background track, releasing the one before; the track already playing is left alone.</summary>
     public void PlayBg(string name)
     {
         if (name == m_CurBgName) return;
@@ -87,10 +105,13 @@ public sealed class AudioManager : Behaviour
         }, null);
     }
 
+    /// <summary>Pauses the background track.</summary>
     public void PauseBg() => m_BgSource?.Pause();
 
+    /// <summary>Resumes the paused background track.</summary>
     public void ResumeBg() => m_BgSource?.Play();
 
+    /// <summary>Stops the background track; a load still on its way is not played.</summary>
     public void StopBg()
     {
         m_BgSource?.Stop();
@@ -98,31 +119,38 @@ public sealed class AudioManager : Behaviour
         _bgRequest++;
     }
 
+    /// <summary>Mutes or unmutes the background channel.</summary>
     public void MuteBg(bool mute)
     {
         if (m_BgSource != null) m_BgSource.mute = mute;
     }
 
+    /// <summary>Whether the background track loops.</summary>
     public void SetBgLoop(bool enabled)
     {
         if (m_BgSource != null) m_BgSource.loop = enabled;
     }
 
+    /// <summary>Fades the background volume (0 to 1) over the seconds given.</summary>
     public void SetBgVolume(float volume, float duration) => Fade(m_BgSource, volume, duration);
 
+    /// <summary>Stops a background fade where it is.</summary>
     public void DOKillBgVolume()
     {
         if (m_BgSource != null) Tween.KillTarget(m_BgSource);
     }
 
+    /// <summary>Fades the movement effect's volume over the seconds given.</summary>
     public void SetMoveVolume(float volume, float duration) => Fade(m_MoveSource, volume, duration);
 
+    /// <summary>Fades the effect and movement volumes over the seconds given.</summary>
     public void SetEftVolume(float volume, float duration)
     {
         Fade(m_EftSource, volume, duration);
         Fade(m_MoveSource, volume, duration);
     }
 
+    /// <summary>Fades the voice and battle volumes over the seconds given.</summary>
     public void SetDialogVolume(float volume, float duration)
     {
         Fade(m_DialogSource, volume, duration);
@@ -134,6 +162,7 @@ public sealed class AudioManager : Behaviour
         if (source != null) source.FadeTo(volume, duration);
     }
 
+    /// <summary>Plays an effect by name over whatever plays; the clip is loaded once and cached.</summary>
     public void PlayEft(string name)
     {
         if (m_Caches.TryGetValue(name, out var cached))
@@ -161,6 +190,7 @@ public sealed class AudioManager : Behaviour
         if (clip != null) m_EftSource?.PlayOneShot(clip);
     }
 
+    /// <summary>Plays an effect unless the same one started less than the given seconds ago.</summary>
     public void PlaySingleEft(string name, float error)
     {
         float now = Clock.Time;
@@ -170,6 +200,7 @@ public sealed class AudioManager : Behaviour
         PlayEft(name);
     }
 
+    /// <summary>Loops a movement effect by name, replacing the one before.</summary>
     public void PlayMoveEft(string name)
     {
         if (m_Caches.TryGetValue(name, out var cached))
@@ -195,13 +226,16 @@ public sealed class AudioManager : Behaviour
         move.Play();
     }
 
+    /// <summary>Lets the movement effect finish its loop and stop.</summary>
     public void StopMoveEft()
     {
         if (m_MoveSource != null) m_MoveSource.loop = false;
     }
 
+    /// <summary>Stops the movement effect at once.</summary>
     public void StopMoveEftNow() => m_MoveSource?.Stop();
 
+    /// <summary>Plays a battle sound by name (from the voice folder) over whatever plays; cached until ClearWarCaches.</summary>
     public void PlayWar(string name)
     {
         if (m_WarCaches.TryGetValue(name, out var cached))
@@ -221,6 +255,7 @@ public sealed class AudioManager : Behaviour
         }, null);
     }
 
+    /// <summary>Plays a voice line, replacing the one before; the script function gets the clip once it plays.</summary>
     public void PlayDialog(string name, Action<AudioClip>? cb)
     {
         var dialog = m_DialogSource;
@@ -258,10 +293,13 @@ public sealed class AudioManager : Behaviour
         }, null);
     }
 
+    /// <summary>Pauses the voice line.</summary>
     public void PauseDialog() => m_DialogSource?.Pause();
 
+    /// <summary>True while a voice line plays.</summary>
     public bool GetDialogSoucreState() => m_DialogSource != null && m_DialogSource.isPlaying;
 
+    /// <summary>Loads an effect into the cache; false when it is cached already. The function gets (clip or nil, user value).</summary>
     public bool PreloadEft(string name, Action<object?, object?>? func, object? user)
     {
         if (m_Caches.ContainsKey(name)) return false;
@@ -284,10 +322,13 @@ public sealed class AudioManager : Behaviour
         arg.func?.Invoke(obj as AudioClip, arg.user);
     }
 
+    /// <summary>Keeps an effect in the cache through ClearCaches.</summary>
     public void AddStaticCache(string name) => m_StaticEftNames.Add(name);
 
+    /// <summary>Releases every cached effect but those kept by AddStaticCache.</summary>
     public void ClearCaches() => Clear(m_Caches, Eft2Path);
 
+    /// <summary>Releases every cached battle sound but those kept by AddStaticCache.</summary>
     public void ClearWarCaches() => Clear(m_WarCaches, Dialog2Path);
 
     private void Clear(Dictionary<string, AudioClip> caches, Func<string, string> toPath)

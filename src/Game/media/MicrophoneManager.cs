@@ -9,22 +9,36 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class MicrophoneManager : Behaviour
 {
+    /// <summary>The voice component made last; nil before one exists.</summary>
     public static MicrophoneManager? Instance;
 
     static MicrophoneManager() => ProcessState.OnReset(() => Instance = null);
 
+    /// <summary>The voice service's signing key, as the scripts store it; the host does not use it.</summary>
     public string m_AudioSignKey = "";
+    /// <summary>The voice service's address, as the scripts store it; the host does not use it.</summary>
     public string m_AudioUrl = "";
+    /// <summary>The longest recording in seconds, 15 by default.</summary>
     public int m_MaxRecordTime = 15;
+    /// <summary>The recording's sample rate in Hz, 8000 by default.</summary>
     public int m_SamplingRate = 8000;
+    /// <summary>The source that PlayAudio plays on, added beside the component.</summary>
     public AudioSource? m_AudioSource;
+    /// <summary>The transfer service's refresh token, as the scripts store it; the host does not use it.</summary>
     public string? m_TransferRefreshToken;
+    /// <summary>The transfer service's access token, as the scripts store it; the host does not use it.</summary>
     public string? m_TransferAccessToken;
+    /// <summary>The transfer service's address, as the scripts store it; the host does not use it.</summary>
     public string? m_TransferUrl;
+    /// <summary>The transfer time-out in milliseconds, as the scripts store it; the host does not use it.</summary>
     public int m_TransferTimeOut = 5000;
+    /// <summary>The upload time-out in milliseconds, as the scripts store it; the host does not use it.</summary>
     public int m_UploadTimeOut = 5000;
+    /// <summary>The download time-out in milliseconds, as the scripts store it; the host does not use it.</summary>
     public int m_DownloadTimeOut = 5000;
+    /// <summary>Whether a recording runs, as the scripts set it; the host records nothing.</summary>
     public bool m_IsRecording;
+    /// <summary>Whether a recording was made, as the scripts set it; the host records nothing.</summary>
     public bool m_HasRecorded;
 
     private Action<object?>? m_LuaCb;
@@ -49,10 +63,13 @@ public sealed class MicrophoneManager : Behaviour
         m_AudioSource.Play();
     }
 
+    /// <summary>Stops the clip playing on the component's source.</summary>
     public void StopAudio() => m_AudioSource?.Stop();
 
+    /// <summary>Sets the function called, on the frame loop, with each event of the recorder; nil removes it.</summary>
     public void RegisterLuaFunction(Action<object?>? luacb) => m_LuaCb = luacb;
 
+    /// <summary>Sets the longest recording in seconds and the sample rate, and sizes the sample buffers for that rate.</summary>
     public void ConfigMicrophone(int maxRecordTime, int samplingRate)
     {
         m_MaxRecordTime = maxRecordTime;
@@ -62,8 +79,10 @@ public sealed class MicrophoneManager : Behaviour
         _chunkSamples = new float[Math.Max(0, samplingRate / 30)];
     }
 
+    /// <summary>Always true: the host records nothing.</summary>
     public bool TryStartRecording() => true;
 
+    /// <summary>Does nothing: the host records nothing.</summary>
     public void EndRecording() { }
 
     protected override void OnUpdate()

@@ -11,6 +11,7 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class MusicManager : Behaviour
 {
+    /// <summary>The music service, once the launch has added it; nil before.</summary>
     public static MusicManager? Instance;
 
     static MusicManager() => ProcessState.OnReset(() => Instance = null);
@@ -22,16 +23,27 @@ public sealed class MusicManager : Behaviour
         public float removeTime;
     }
 
+    /// <summary>When the progress callback last ran, in game seconds.</summary>
     public float _lastUpadteTime;
+    /// <summary>Seconds between two progress callbacks and end checks.</summary>
     public float _updateInterval = 0.2f;
+    /// <summary>The location of the track playing or loading.</summary>
     public string m_PlayPath = "";
+    /// <summary>Where the track starts or resumes, in seconds.</summary>
     public float m_PlayTime;
+    /// <summary>True while paused or stopped: a track that finishes loading then waits.</summary>
     public bool m_Pause;
+    /// <summary>The clip of the current track.</summary>
     public AudioClip? m_AudioClip;
+    /// <summary>The music channel.</summary>
     public AudioSource? m_AudioSource;
+    /// <summary>Recently loaded clips by location, with the time each leaves the cache.</summary>
     public readonly Dictionary<string, ClipsChacheData> m_ClipsChache = new(StringComparer.Ordinal);
+    /// <summary>Seconds a clip that is not playing stays in the cache.</summary>
     public float MaxClipsTime = 300f;
+    /// <summary>How many clips the cache holds before a load evicts the newest one that is not playing.</summary>
     public float MaxClipsCount = 3f;
+    /// <summary>Loading, loaded, playing, paused, stopped or failed.</summary>
     public MusicPlayState m_MusicState;
     /// <summary>Called with (position, length) in seconds while a track plays; set by scripts.</summary>
     public Action<float, float>? progressFunc;
@@ -65,6 +77,7 @@ public sealed class MusicManager : Behaviour
         PlayFullPath(location, time);
     }
 
+    /// <summary>Plays a track by its full location (file or URL), starting at the seconds given; a cached clip plays at once.</summary>
     public void PlayFullPath(string path, float time)
     {
         Log.Info("PlayFullPath: " + path);
@@ -153,6 +166,7 @@ public sealed class MusicManager : Behaviour
         m_PlayTime = 0;
     }
 
+    /// <summary>Pauses the track and remembers where.</summary>
     public void Pause()
     {
         m_Pause = true;
@@ -164,6 +178,7 @@ public sealed class MusicManager : Behaviour
         m_MusicState = MusicPlayState.Pause;
     }
 
+    /// <summary>Resumes the paused track.</summary>
     public void Resume()
     {
         m_Pause = false;
@@ -171,6 +186,7 @@ public sealed class MusicManager : Behaviour
         m_MusicState = MusicPlayState.Playing;
     }
 
+    /// <summary>Stops the track; playFunc gets false.</summary>
     public void Stop()
     {
         m_Pause = true;
@@ -179,22 +195,26 @@ public sealed class MusicManager : Behaviour
         m_MusicState = MusicPlayState.Stop;
     }
 
+    /// <summary>Sets the music volume, 0 to 1.</summary>
     public void SetVolume(float volume)
     {
         if (m_AudioSource != null) m_AudioSource.volume = volume;
     }
 
+    /// <summary>Mutes or unmutes the music.</summary>
     public void SetMute(bool flag)
     {
         if (m_AudioSource != null) m_AudioSource.mute = flag;
     }
 
+    /// <summary>Moves the track to a position in seconds; before it plays, it starts there.</summary>
     public void SetPlayTime(float time)
     {
         if (m_AudioSource != null) m_AudioSource.time = time;
         if (m_MusicState != MusicPlayState.Playing) m_PlayTime = time;
     }
 
+    /// <summary>The current track's length in seconds, 0 without one.</summary>
     public float GetAudioLength() => m_AudioClip != null && !m_AudioClip.IsDestroyed ? m_AudioClip.Length : 0f;
 
     /// <summary>Forgets the cached clips; a clip still on the source keeps playing.</summary>

@@ -11,27 +11,37 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class OpenFileManager : Behaviour
 {
+    /// <summary>The phone permission asked for before the picker opens.</summary>
     public const string ReadStoragePermission = "android.permission.READ_EXTERNAL_STORAGE";
 
+    /// <summary>The photo picking service, once the launch has added it; nil before.</summary>
     public static OpenFileManager? Instance;
 
     static OpenFileManager() => ProcessState.OnReset(() => Instance = null);
 
     /// <summary>Receives (images, thumbnails, user value); set by scripts.</summary>
     public Action<Texture2D[], Texture2D[], object?>? m_OnSel;
+    /// <summary>The longer side of the picked images, at most, in pixels.</summary>
     public int m_MaxSize = 1024;
+    /// <summary>The longer side of the thumbnails, at most, in pixels.</summary>
     public int m_SimpleMaxSize = 256;
+    /// <summary>The files the picker answered with, until they are read.</summary>
     public string[]? m_Files;
+    /// <summary>The user value handed back with the pictures.</summary>
     public object? m_User;
+    /// <summary>True while the picker is open or its files are being read.</summary>
     public bool m_Selecting;
+    /// <summary>Whether the picker lets the player choose several photos.</summary>
     public bool m_Multiselect;
 
     private readonly object _lock = new();
 
     protected override void OnCreated() => Instance = this;
 
+    /// <summary>Lets the player pick one photo; m_OnSel gets it scaled, with its thumbnail and the user value.</summary>
     public void StartSingleFile(object? user) => Start(false, user);
 
+    /// <summary>Lets the player pick several photos; m_OnSel gets them scaled, with their thumbnails and the user value.</summary>
     public void StartMultiFile(object? user) => Start(true, user);
 
     private void Start(bool multiple, object? user)
@@ -52,6 +62,7 @@ public sealed class OpenFileManager : Behaviour
         _StartFile();
     }
 
+    /// <summary>Opens the picker with the current settings; StartSingleFile and StartMultiFile call it.</summary>
     public void _StartFile()
     {
         lock (_lock) m_Files = null;
@@ -66,6 +77,7 @@ public sealed class OpenFileManager : Behaviour
         else Device.Current.Gallery.Pick(m_Multiselect, paths => OnSelFiles(paths, m_User));
     }
 
+    /// <summary>Takes the picker's answer, one path or none; the pictures are read on a later frame.</summary>
     public void OnSelFile(string? path, object? user) => OnSelFiles(string.IsNullOrEmpty(path) ? [] : [path], user);
 
     public void OnSelFiles(string[]? paths, object? user)

@@ -10,10 +10,15 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class VideoPlayerCtrl : Behaviour
 {
+    /// <summary>The video player that decodes and plays.</summary>
     public VideoPlayer? mediaPlayer;
+    /// <summary>The UI image the video shows in.</summary>
     public RawImage? displayUI;
+    /// <summary>The image's colour while no video plays (black).</summary>
     public Color defaultColor = new(0, 0, 0, 1);
+    /// <summary>The image's colour once the first frame is ready (white).</summary>
     public Color playColor = Color.White;
+    /// <summary>The play rate the fast and slow calls step through (-8 to 8); it is kept here, the player's speed does not follow it.</summary>
     public float curPlayRate = 1f;
     /// <summary>(event, error code); set by the update screen.</summary>
     public Action<int, int>? playerEvent;
@@ -72,12 +77,16 @@ public sealed class VideoPlayerCtrl : Behaviour
         mediaPlayer.Play();
     }
 
+    /// <summary>Plays a video of the package's streaming folder once, from the start.</summary>
     public void PlayResVideo(string videoPath) => PlayVideo(VideoLocation.RelativeToStreamingAssetsFolder, videoPath);
 
+    /// <summary>Plays a video of the writable data directory once, from the start.</summary>
     public void PlayDataVideo(string videoPath) => PlayVideo(VideoLocation.RelativeToPersistentDataFolder, videoPath);
 
+    /// <summary>Plays a video by absolute path or URL once, from the start.</summary>
     public void PlayUrlVideo(string videoPath) => PlayVideo(VideoLocation.AbsolutePathOrURL, videoPath);
 
+    /// <summary>Does nothing; kept for scripts that call it.</summary>
     public void PlayPkgDataVideo(string videoPath) { }
 
     /// <summary>Plays a package file: the downloaded copy when there is one, the packaged one otherwise.</summary>
@@ -96,14 +105,19 @@ public sealed class VideoPlayerCtrl : Behaviour
         }
     }
 
+    /// <summary>Plays or resumes the open video.</summary>
     public void Play() => mediaPlayer?.Play();
 
+    /// <summary>Pauses the video.</summary>
     public void Pause() => mediaPlayer?.Pause();
 
+    /// <summary>Goes back to the start of the video.</summary>
     public void Rewind() => mediaPlayer?.Rewind();
 
+    /// <summary>Closes the video and frees its decoder.</summary>
     public void CloseVideo() => mediaPlayer?.CloseVideo();
 
+    /// <summary>Stops the video and shows the image's idle colour.</summary>
     public void Stop()
     {
         Tint(defaultColor);
@@ -113,36 +127,43 @@ public sealed class VideoPlayerCtrl : Behaviour
     /// <summary>Moves to 2 s, a fixed position.</summary>
     public void Seek() => mediaPlayer?.Seek(2000);
 
+    /// <summary>Where the video is, in seconds; 0 without a player.</summary>
     public float GetCurrentTimeS() => mediaPlayer == null ? 0f : mediaPlayer.CurrentTimeMs / 1000f;
 
+    /// <summary>Sets the video's volume, 0 to 1.</summary>
     public void SetVolume(float volume)
     {
         if (mediaPlayer != null) mediaPlayer.Volume = volume;
     }
 
+    /// <summary>Whether the video starts again at its end.</summary>
     public void SetLoop(bool loop)
     {
         if (mediaPlayer != null) mediaPlayer.Loop = loop;
     }
 
+    /// <summary>Doubles the kept play rate up to 8; from reverse it goes back to 1.</summary>
     public void ForwardFast()
     {
         if (curPlayRate < 0) curPlayRate = 1;
         else if (curPlayRate < 8) curPlayRate = Math.Min(8, curPlayRate * 2);
     }
 
+    /// <summary>Halves the kept play rate down to 1/8; from reverse it goes back to 1.</summary>
     public void ForwardSlow()
     {
         if (curPlayRate < 0) curPlayRate = 1;
         else if (curPlayRate > 0.125f) curPlayRate = Math.Max(0.125f, curPlayRate / 2);
     }
 
+    /// <summary>Doubles the kept reverse rate up to -8; from forward it goes to -1.</summary>
     public void BackwardFast()
     {
         if (curPlayRate > 0) curPlayRate = -1;
         else if (curPlayRate > -8) curPlayRate = Math.Max(-8, curPlayRate * 2);
     }
 
+    /// <summary>Halves the kept reverse rate down to -1/8; from forward it goes to -1.</summary>
     public void BackwardSlow()
     {
         if (curPlayRate > 0) curPlayRate = -1;

@@ -11,6 +11,7 @@ namespace Game;
 [LuaExport]
 public sealed class NetworkManager : Behaviour
 {
+    /// <summary>The game socket service, once the launch has added it; nil before.</summary>
     public static NetworkManager? Instance;
 
     static NetworkManager() => ProcessState.OnReset(() => Instance = null);
@@ -54,6 +55,7 @@ public sealed class NetworkManager : Behaviour
         socket.Write(frame, len + 6);
     }
 
+    /// <summary>Closes the current connection; its late events reach no script.</summary>
     public void Close()
     {
         m_Socket?.Dispose();

@@ -12,6 +12,7 @@ namespace Game;
 [LuaExport]
 public sealed class WebManager : Behaviour
 {
+    /// <summary>The web request service, once the launch has added it; nil before.</summary>
     public static WebManager? Instance;
 
     /// <summary>The encoding <see cref="GetAudioClip"/> asks for; clips already loaded keep theirs.</summary>
@@ -30,8 +31,10 @@ public sealed class WebManager : Behaviour
         if (Instance == this) Instance = null;
     }
 
+    /// <summary>GET of raw bytes: the script function gets (bytes or nil on failure, user value); timeout in whole seconds, 0 for none.</summary>
     public void Download(string url, int timeout, LuaFunction? lf, object? user) => StartRoutine(DownloadRoutine(url, timeout, lf, user));
 
+    /// <summary>GET of text: the script function gets (text, or empty on failure or an empty answer, user value).</summary>
     public void Get(string url, int timeout, LuaFunction? lf, object? user) => StartRoutine(TextRoutine("_Get", WebRequest.Get(url), url, timeout, lf, user, true));
 
     /// <summary>POST of the UTF-8 text with only the script's headers: no content type of its own.</summary>
@@ -42,6 +45,7 @@ public sealed class WebManager : Behaviour
         StartRoutine(TextRoutine("_Post", request, url, timeout, lf, user, false));
     }
 
+    /// <summary>POST of a form: the script function gets (answer text, or empty on failure, user value).</summary>
     public void Upload(string url, WebForm form, int timeout, LuaFunction? lf, object? user) =>
         StartRoutine(TextRoutine("_Upload", WebRequest.Post(url, form ?? new WebForm()), url, timeout, lf, user, true));
 
@@ -53,9 +57,11 @@ public sealed class WebManager : Behaviour
         StartRoutine(TextRoutine("_UploadPast", request, url, timeout, lf, user, false));
     }
 
+    /// <summary>An image by URL, from its copy under the user folder when that still decodes: the script function gets (texture or nil, user value).</summary>
     public void GetTexture(string url, string filepath, int timeout, LuaFunction? lf, object? user) =>
         StartRoutine(MediaRoutine("_GetTexture", url, GameConst.UserPath + "/" + filepath, timeout, lf, user, () => new TextureHandler(), h => ((TextureHandler)h).Texture));
 
+    /// <summary>A sound by URL, from its copy under the user folder when that still decodes: the script function gets (clip or nil, user value).</summary>
     public void GetAudioClip(string url, string filepath, int timeout, LuaFunction? lf, object? user)
     {
         var type = AUDIO_TYPE;

@@ -9,11 +9,14 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class SdkManager : Behaviour
 {
+    /// <summary>The SDK facade made last; nil before the launch makes one.</summary>
     public static SdkManager? Instance;
 
+    /// <summary>The channel SDK the build names; none without one.</summary>
     public SdkType m_SdkType;
-    /// <summary>Receives SDK messages as ("SdkMsg", text); set by scripts.</summary>
+    /// <summary>Receives SDK messages as ("SdkMsg", text) from the launch's call of the scripts' Main on (earlier ones are dropped); set by scripts.</summary>
     public Action<string, string>? m_LuaCallback;
+    /// <summary>The SDK bridge; nil off the phone, where every call answers with a neutral value.</summary>
     public SdkInterface? m_Sdk;
 
     protected override void OnCreated()
@@ -36,16 +39,26 @@ public sealed class SdkManager : Behaviour
         BridgeFactory = null;
     });
 
+    /// <summary>Asks the SDK to initialise; nothing without a bridge.</summary>
     public void InitSdk() => m_Sdk?.InitSdk();
+    /// <summary>True while the SDK initialises; false without a bridge.</summary>
     public bool IsIniting() => m_Sdk?.IsIniting() ?? false;
+    /// <summary>True once the SDK has initialised; always true without a bridge.</summary>
     public bool HasInited() => m_Sdk?.HasInited() ?? true;
+    /// <summary>The channel SDK's name, "none" without one.</summary>
     public string GetSdkName() => m_SdkType.ToString();
+    /// <summary>The SDK's channel; "" without a bridge.</summary>
     public string GetChannel() => m_Sdk?.GetChannel() ?? "";
+    /// <summary>Sends a message with its data to the SDK; nothing without a bridge.</summary>
     public void GameCall(string gameMsg, string data) => m_Sdk?.GameCall(gameMsg, data);
+    /// <summary>Sends a message to the SDK and gives its yes-or-no answer; false without a bridge.</summary>
     public bool GameCallBool(string gameMsg, string data) => m_Sdk?.GameCallBool(gameMsg, data) ?? false;
+    /// <summary>Sends a message to the SDK and gives its number answer; 0 without a bridge.</summary>
     public int GameCallInt(string gameMsg, string data) => m_Sdk?.GameCallInt(gameMsg, data) ?? 0;
+    /// <summary>Sends a message to the SDK and gives its text answer; "" without a bridge.</summary>
     public string GameCallData(string gameMsg, string data) => m_Sdk?.GameCallData(gameMsg, data) ?? "";
 
+    /// <summary>Hands an SDK message to the scripts' callback as ("SdkMsg", text).</summary>
     public void OnSdkCallBack(string jsonData) => m_LuaCallback?.Invoke("SdkMsg", jsonData);
 
     protected override void OnDestroyed()

@@ -29,15 +29,25 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
     private static readonly ObjectPool<LoadAssetRequest> s_RequestCache = new(NewRequest, ResetRequest);
     private static readonly ObjectPool<AssetBundleInfo> s_AbiCache = new(NewAbi, ResetAbi);
 
+    /// <summary>The manifest's bundles by key.</summary>
     public readonly Dictionary<string, AbConfig> m_AbConfigs = new(StringComparer.Ordinal);
+    /// <summary>The manifest's assets by path, each naming its bundle.</summary>
     public readonly Dictionary<string, AssetConfig> m_AssetConfigs = new(StringComparer.Ordinal);
+    /// <summary>The records of the bundles open or in work, by key.</summary>
     public readonly Dictionary<string, AssetBundleInfo> m_AssetBundleInfos = new(StringComparer.Ordinal);
+    /// <summary>The bundle records waiting for a slot of the load window.</summary>
     public readonly Queue<AssetBundleInfo> m_AbTasks = new();
+    /// <summary>The load window's slots: the record each works on, or nil.</summary>
     public readonly List<AssetBundleInfo?> m_TaskWindows = new();
+    /// <summary>The preloaded assets by path; they stay loaded while they are here.</summary>
     public readonly Dictionary<string, object> m_PreloadAssets = new(StringComparer.Ordinal);
+    /// <summary>Seconds a bundle stays open without use before it is closed.</summary>
     public float m_AbCycle = 60;
+    /// <summary>The game time of the next check for idle bundles.</summary>
     public float m_NextCheckTime;
+    /// <summary>True once the manifest is read and the launch bundles are preloaded.</summary>
     public bool m_Init;
+    /// <summary>Why Init failed; "" when it did not.</summary>
     public string m_FailedMsg = "";
 
     private int _winSize;
@@ -378,8 +388,10 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
         _idle.Clear();
     }
 
+    /// <summary>True when the manifest knows the asset path.</summary>
     public bool HasAsset(string assetPath) => m_AssetConfigs.ContainsKey(assetPath);
 
+    /// <summary>The key of the bundle that holds the asset; "" (logged in bundle mode) when the manifest lacks it.</summary>
     public string AssetPath2AbKey(string assetPath)
     {
         if (m_AssetConfigs.TryGetValue(assetPath, out var config)) return config.ab;
@@ -387,6 +399,7 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
         return "";
     }
 
+    /// <summary>The asset's name inside its bundle; "" (logged in bundle mode) when the manifest lacks it.</summary>
     public string AssetPath2AssetName(string assetPath)
     {
         if (m_AssetConfigs.TryGetValue(assetPath, out var config)) return config.name;
@@ -394,6 +407,7 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
         return "";
     }
 
+    /// <summary>The file a bundle opens from: its downloaded copy, else the package's; "" (logged) for an unknown key.</summary>
     public string AbKey2Path(string abKey)
     {
         if (!m_AbConfigs.TryGetValue(abKey, out var config))
@@ -407,8 +421,10 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
     [LuaHide]
     public string AbKey2Name(string abKey) => m_AbConfigs.TryGetValue(abKey, out var config) ? config.m_Name : "";
 
+    /// <summary>True when a bundle can be opened without a download: a downloaded copy exists or the package ships it.</summary>
     public bool HasAbExist(string abKey) => m_AbConfigs.TryGetValue(abKey, out var config) && config.HasExist;
 
+    /// <summary>Makes the next question about the bundle look at the disk again, after it was downloaded.</summary>
     public void ReCheckAbExist(string abKey)
     {
         if (m_AbConfigs.TryGetValue(abKey, out var config)) config.ReCheck();
@@ -422,6 +438,7 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
             if (m_AssetBundleInfos.TryGetValue(dependent, out var record) && record.m_DepCnt > 0) record.m_DepCnt--;
     }
 
+    /// <summary>Stores an object under the path and keeps it loaded; an older one there is let go.</summary>
     public void SetPreload(string path, object obj)
     {
         if (m_PreloadAssets.TryGetValue(path, out var old) && old is Asset oldAsset) Engine.Assets.Unpin(oldAsset);
@@ -439,6 +456,7 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
         return obj;
     }
 
+    /// <summary>Removes the object stored under the path, and under its lower-case form, and lets it go.</summary>
     public void ClearPreload(string path)
     {
         RemovePreload(path);
@@ -468,6 +486,7 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
         return true;
     }
 
+    /// <summary>Closes the bundle that holds the asset, as UnloadAssetBundle does; false when unknown or refused.</summary>
     public bool UnloadAssetBundleByAssetPath(string assetPath, bool unloadAll)
     {
         if (!m_AssetConfigs.TryGetValue(assetPath, out var config)) return false;
@@ -493,15 +512,21 @@ public sealed class AssetbundleManager : MonoSingletion<AssetbundleManager>
         m_PreloadAssets.Clear();
     }
 
+    /// <summary>A new empty load request.</summary>
     public static LoadAssetRequest NewRequest() => new();
 
+    /// <summary>Clears a load request for reuse.</summary>
     public static void ResetRequest(LoadAssetRequest request) => request.Reset();
 
+    /// <summary>A new empty bundle record.</summary>
     public static AssetBundleInfo NewAbi() => new();
 
+    /// <summary>Clears a bundle record for reuse.</summary>
     public static void ResetAbi(AssetBundleInfo record) => record.Reset();
 
+    /// <summary>Returns a load request to the pool that load calls take from.</summary>
     public static void RecycleRequst(LoadAssetRequest request) => s_RequestCache.Store(request);
 
+    /// <summary>Returns a bundle record to the pool that new records are taken from.</summary>
     public static void RecycleAssetBundleInfo(AssetBundleInfo record) => s_AbiCache.Store(record);
 }

@@ -15,6 +15,7 @@ namespace Game;
 /// </summary>
 public static partial class LuaHelper
 {
+    /// <summary>The preloaded material SetGrey gives to greyed graphics.</summary>
     public const string GreyMaterialPath = "Persist/View/UI-Grey.mat";
 
     private static readonly Vector3[] s_Temp = new Vector3[4];
@@ -63,24 +64,31 @@ public static partial class LuaHelper
         ev.AddListener(listener);
     }
 
+    /// <summary>Binds the field's text changes to a script function, called with (field, text, user value); replaces the previous binding, nil unbinds.</summary>
     public static void AddValueChangedListener(InputField field, LuaFunction? lf, object? data) =>
         Rebind(field.onValueChanged, lf, (f, text) => f.CallWithResults(field, text, data));
 
+    /// <summary>Binds the scroll view's moves to a script function, called with (scroll view, normalised position, user value); replaces the previous binding.</summary>
     public static void AddValueChangedListener(ScrollRect scroll, LuaFunction? lf, object? data) =>
         Rebind(scroll.onValueChanged, lf, (f, position) => f.CallWithResults(scroll, position, data));
 
+    /// <summary>Binds the drop-down's choice to a script function, called with (drop-down, 0-based index, user value); replaces the previous binding.</summary>
     public static void AddValueChangedListener(Dropdown dropdown, LuaFunction? lf, object? data) =>
         Rebind(dropdown.onValueChanged, lf, (f, index) => f.CallWithResults(dropdown, index, data));
 
+    /// <summary>Binds the slider's value changes to a script function, called with (slider, value, user value); replaces the previous binding.</summary>
     public static void AddValueChangedListener(Slider slider, LuaFunction? lf, object? data) =>
         Rebind(slider.onValueChanged, lf, (f, value) => f.CallWithResults(slider, value, data));
 
+    /// <summary>Binds the block's hide event to a script function, called with (block, user value); replaces the previous binding.</summary>
     public static void AddUIBlockEvent(UIAddBlock block, LuaFunction? lf, object? data) =>
         Rebind(block.HideEvent, lf, f => f.CallWithResults(block, data));
 
+    /// <summary>Binds the drop-down's cancel to a script function, called with (drop-down, user value); replaces the previous binding.</summary>
     public static void AddUIDropDownCancel(UIDropDown dropdown, LuaFunction? lf, object? data) =>
         Rebind(dropdown.onCancel, lf, f => f.CallWithResults(dropdown, data));
 
+    /// <summary>Binds the button's clicks to a script function, called with (button, user value); replaces the previous binding, nil unbinds.</summary>
     public static void AddButtonClickListener(Button button, LuaFunction? lf, object? data) =>
         Rebind(button.onClick, lf, f => f.CallWithResults(button, data));
 
@@ -134,9 +142,11 @@ public static partial class LuaHelper
         trigger.triggers.Add(entry);
     }
 
+    /// <summary>Binds clicks on the text's links to a script function; with pass, a click outside every link goes on to what lies beneath.</summary>
     public static void AddTextClickListener(EmojiText text, bool pass, LuaFunction? lf, object? data) =>
         TextClickListener.AddListener(text, pass, lf, data);
 
+    /// <summary>Sets whether a click on the object goes on to what lies beneath after its click listener ran.</summary>
     public static void SetAddListenerPass(SceneObject obj, bool pass) => PointerClickListener.SetPass(obj, pass);
 
     /// <summary>World corners: bottom-left x and y, top-right x and y.</summary>
@@ -156,6 +166,7 @@ public static partial class LuaHelper
     /// <summary>Turns the object to face <paramref name="face"/> degrees about the vertical axis.</summary>
     public static void SetFace(SceneObject obj, float face) => obj.Node.LocalRotation = Rotations.Euler(new Vector3(0, face, 0));
 
+    /// <summary>The quaternion of Euler angles in degrees, as four numbers.</summary>
     public static void TestEuler(float x, float y, float z, out float qx, out float qy, out float qz, out float qw)
     {
         var q = Rotations.Euler(new Vector3(x, y, z));
@@ -165,6 +176,7 @@ public static partial class LuaHelper
     /// <summary>Always true: no test is made.</summary>
     public static bool InRect(Vector2 corner1, Vector2 corner2, Vector2 centre, float radius) => true;
 
+    /// <summary>The objects of the object's object index, or nil when it has none.</summary>
     public static SceneObject[]? GetObjectList(SceneObject obj) => obj.GetComponent<ObjectIndex>()?.m_List;
 
     /// <summary>Activates the object; with a parent, puts it under the parent at its origin, unturned, on the parent's render layer.</summary>
@@ -226,10 +238,13 @@ public static partial class LuaHelper
     /// <summary>How many graphics are remembered for greying (for tests and diagnostics).</summary>
     public static int GreyMemoryCount => s_G2M.Count;
 
+    /// <summary>The same bytes; kept for scripts that convert between buffers and byte strings.</summary>
     public static byte[] Buffer2Bytes(byte[] buffer) => buffer;
 
+    /// <summary>The same bytes; kept for scripts that convert between byte strings and buffers.</summary>
     public static byte[] Bytes2Buffer(byte[] bytes) => bytes;
 
+    /// <summary>The texture encoded as a JPEG of the given quality (1 to 100).</summary>
     public static byte[] Texture2Bytes(Texture2D texture, int quality) => texture.EncodeToJpg(quality);
 
     /// <summary>A new 32-bit texture holding the PNG or JPEG image; a 2 x 2 one when the bytes are no image (logged).</summary>
@@ -240,6 +255,7 @@ public static partial class LuaHelper
         return t;
     }
 
+    /// <summary>The strings as a list; an empty one for nil.</summary>
     public static List<string> StringArrayToList(string[]? array) => array == null ? new List<string>() : new List<string>(array);
 
     /// <summary>Drop-down options of text i and image i; texts beyond the images get none.</summary>
@@ -272,8 +288,10 @@ public static partial class LuaHelper
         return Directory.EnumerateFiles(dir, "*.lua", SearchOption.AllDirectories).Select(Path.GetFileName).OfType<string>().ToArray();
     }
 
+    /// <summary>Puts the text on the system clipboard.</summary>
     public static void CopyToShear(string text) => Device.Current.Clipboard = text ?? "";
 
+    /// <summary>Writes the text to the log as an error.</summary>
     public static void PrintError(string text) => Log.Error(text);
 
     /// <summary>Collects garbage and asks the engine to release unused assets.</summary>
@@ -286,8 +304,10 @@ public static partial class LuaHelper
     /// <summary>How many host objects the scripts hold now.</summary>
     public static int GetLuaMapCnt() => LuaManager.GetMainState()?.HeldObjectCount ?? 0;
 
+    /// <summary>True when the boot settings run the game as the test editor (bundles from the build, no hot update).</summary>
     public static bool IsTestEditor() => Main.Instance != null && !EngineObject.IsMissing(Main.Instance) && Main.Instance.m_TestEditor;
 
+    /// <summary>Destroys the launch's update screen, once the scripts show their own.</summary>
     public static void CloseUpdateView()
     {
         var view = UpdateView.Instance;
@@ -295,7 +315,9 @@ public static partial class LuaHelper
         UpdateView.Instance = null;
     }
 
+    /// <summary>Takes the developer reload's first snapshot of the Lua sources' change times.</summary>
     public static void StartHotupdate() => DeveloperHotupdate.StartHotupdate();
 
+    /// <summary>Has the scripts' Reimport reload every Lua module whose file changed since the last scan.</summary>
     public static void UpdateAllFileModify() => DeveloperHotupdate.UpdateAllFileModify();
 }

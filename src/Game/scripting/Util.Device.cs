@@ -60,10 +60,13 @@ public static partial class Util
         }
     }
 
+    /// <summary>Writes the text to the log as information.</summary>
     public static void Log(string text) => Engine.Log.Info(text);
 
+    /// <summary>Writes the text to the log as a warning.</summary>
     public static void LogWarning(string text) => Engine.Log.Warning(text);
 
+    /// <summary>Writes the text to the log as an error.</summary>
     public static void LogError(string text) => Engine.Log.Error(text);
 
     /// <summary>Collects garbage and asks the engine to release assets nothing uses.</summary>

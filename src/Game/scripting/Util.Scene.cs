@@ -70,8 +70,12 @@ public static partial class Util
 
     private static Main? LiveMain => Main.Instance != null && !EngineObject.IsMissing(Main.Instance) ? Main.Instance : null;
 
+    /// <summary>The UI camera of the start scene's boot component, or nil.</summary>
     public static Camera? UiCamera => LiveMain?.m_UiCamera;
+    /// <summary>The battle camera of the start scene's boot component, or nil.</summary>
     public static Camera? BattleCamera => LiveMain?.m_BattleCamera;
+    /// <summary>The world camera of the start scene's boot component, or nil.</summary>
     public static Camera? MainCamera => LiveMain?.m_MainCamera;
+    /// <summary>The main canvas of the start scene's boot component, or nil.</summary>
     public static Canvas? MainCanvas => LiveMain?.m_MainCanvas;
 }

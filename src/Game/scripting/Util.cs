@@ -8,6 +8,7 @@ namespace Game;
 [LuaBridge.LuaExport]
 public static partial class Util
 {
+    /// <summary>The project's name in the content server's folders ("qm").</summary>
     public static string ProjectName = "qm";
 
     static Util() => ProcessState.OnReset(() =>
@@ -17,6 +18,7 @@ public static partial class Util
         ResetScreenFit();
     });
 
+    /// <summary>The platform's name in the content server's folders ("android").</summary>
     public const string PlatformName = "android";
 
     /// <summary>Joins the parts with the directory separator (an absolute part restarts), then uses forward slashes only.</summary>

@@ -41,13 +41,19 @@ public sealed partial class EmojiText : Text
         public int m_Aid;
     }
 
+    /// <summary>Which colour table the text's colour keys are looked up in.</summary>
     public ColorType m_ColorType = ColorType.Type1;
+    /// <summary>The scale of the emoji images in the text (1: their own size).</summary>
     public float m_EmojiSize = 1;
     /// <summary>A localisation key; when set, the text is taken from it when the component wakes.</summary>
     public string m_LocalKey = "";
+    /// <summary>The link areas of the text as last laid out.</summary>
     public List<ABuildInfo> m_A2Rects = new();
+    /// <summary>The animated emoji shown over the text.</summary>
     public List<EmojiAni> m_Emojis = new();
+    /// <summary>The emoji of the text by character index.</summary>
     public Dictionary<int, EmojiBuildInfo> m_Index2Ebi = new();
+    /// <summary>True when the emoji are placed again at the next layout.</summary>
     public bool m_EmojiDirty;
     /// <summary>The raw text that the rewritten text was made from.</summary>
     public string? m_MatchTarget;

@@ -13,18 +13,27 @@ namespace Game;
 [LuaExport]
 public sealed class PageScroll : Behaviour, IDragStartReceiver, IDragReceiver, IDragEndReceiver
 {
+    /// <summary>The indicator toggle that is copied once per page; the template itself stays hidden.</summary>
     public Toggle? m_ToggleNode;
+    /// <summary>How quickly the view glides to the target page; higher is faster.</summary>
     public float m_Smooting = 4;
+    /// <summary>The page the view glides to.</summary>
     public int m_TargetPage;
     /// <summary>Minimum average swipe speed, units per second, of a quick swipe.</summary>
     public float m_MiniSpeed = 500;
     /// <summary>Minimum distance of a quick swipe.</summary>
     public float m_MiniDis = 50;
+    /// <summary>Whether the pages run top to bottom instead of left to right.</summary>
     public bool m_Vertical;
+    /// <summary>Whether drags turn pages; off, the view neither follows drags nor glides.</summary>
     public bool m_CanDrag = true;
+    /// <summary>Whether m_OnDragPage is called during drags.</summary>
     public bool m_UpdateDrag;
+    /// <summary>Called with the chosen page at the end of each drag.</summary>
     public LuaFunction? m_OnEndDragPage;
+    /// <summary>Called with the nearest page on each drag step, when m_UpdateDrag is on.</summary>
     public LuaFunction? m_OnDragPage;
+    /// <summary>The page chosen at the end of the last drag that a script listened to.</summary>
     public object? m_EndIndex;
     /// <summary>A fixed page count; 0 or less counts the active pages.</summary>
     public int m_SetPageCnt;
@@ -41,12 +50,15 @@ public sealed class PageScroll : Behaviour, IDragStartReceiver, IDragReceiver, I
 
     private ScrollRect? Scroll => _scroll != null && !IsMissing(_scroll) ? _scroll : _scroll = GetComponent<ScrollRect>();
 
+    /// <summary>The pages counted last; 0 before any count.</summary>
     public int PageCount => Math.Max(0, m_PageCnt);
 
     protected override void OnCreated() => m_ToggleNode?.SceneObject.SetActive(false);
 
+    /// <summary>Sets the function called with the chosen page at the end of each drag; nil removes it.</summary>
     public void OnEndDragPage(LuaFunction? action) => Replace(ref m_OnEndDragPage, action);
 
+    /// <summary>Sets the function called with the nearest page on each drag step; nil removes it.</summary>
     public void OnDragPage(LuaFunction? action) => Replace(ref m_OnDragPage, action);
 
     private static void Replace(ref LuaFunction? slot, LuaFunction? value)
@@ -74,6 +86,7 @@ public sealed class PageScroll : Behaviour, IDragStartReceiver, IDragReceiver, I
         ResetToggleNode();
     }
 
+    /// <summary>Shows one indicator toggle per page, the target page's on; one page shows none.</summary>
     public void ResetToggleNode()
     {
         if (m_ToggleNode == null || IsMissing(m_ToggleNode)) return;
@@ -130,6 +143,7 @@ public sealed class PageScroll : Behaviour, IDragStartReceiver, IDragReceiver, I
         return best;
     }
 
+    /// <summary>Makes the page, clamped to the count, the target; with ani the view glides there, else it jumps.</summary>
     public void SetPage(int page, bool ani)
     {
         ResetPages();
@@ -156,6 +170,7 @@ public sealed class PageScroll : Behaviour, IDragStartReceiver, IDragReceiver, I
         SwitchIndicator();
     }
 
+    /// <summary>The pointer's drag begins: the view stops gliding and the swipe is timed.</summary>
     public void OnDragStart(PointerEvent e)
     {
         if (!m_CanDrag) return;
@@ -164,11 +179,13 @@ public sealed class PageScroll : Behaviour, IDragStartReceiver, IDragReceiver, I
         _dragStartTime = Clock.UnscaledTime;
     }
 
+    /// <summary>A drag step: calls m_OnDragPage with the nearest page when m_UpdateDrag is on.</summary>
     public void OnDrag(PointerEvent e)
     {
         if (m_UpdateDrag && m_OnDragPage is { IsAlive: true } f) f.Call(NearestPage(Current));
     }
 
+    /// <summary>The drag ends: a quick swipe turns one page, else the nearest page is chosen, and m_OnEndDragPage is told.</summary>
     public void OnDragEnd(PointerEvent e)
     {
         if (!m_CanDrag) return;

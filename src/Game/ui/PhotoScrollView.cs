@@ -13,19 +13,26 @@ namespace Game;
 [LuaExport]
 public sealed class PhotoScrollView : Behaviour
 {
+    /// <summary>The rectangle whose length spaces the cells; the view's own when unset.</summary>
     public UiRect? viewport;
     /// <summary>0 horizontal, otherwise vertical.</summary>
     public int directionOfRecognize = 1;
     /// <summary>Distance between cells as a share of the viewport's length.</summary>
     public float cellInterval;
+    /// <summary>A cell offset, as the scene stores it; the layout does not use it.</summary>
     public float cellOffset;
+    /// <summary>The controller that owns dragging, inertia and snapping; the view lays out its positions.</summary>
     public ScrollPositionController? controller;
+    /// <summary>The index of the selected cell.</summary>
     public int SelectedIndex;
+    /// <summary>The scroll position the cells were last laid out for.</summary>
     public float currentPosition;
+    /// <summary>The cells in order.</summary>
     public List<PhotoScrollCell> cells = new();
     private readonly Action<float> _layout;
     private readonly Action<int> _selected;
 
+    /// <summary>A new view with no cells; it follows its controller once it starts.</summary>
     public PhotoScrollView()
     {
         _layout = UpdatePosition;
@@ -59,6 +66,7 @@ public sealed class PhotoScrollView : Behaviour
         Changed();
     }
 
+    /// <summary>Makes the cell a child of the view, adds it last and lays the cells out again.</summary>
     public void AddCell(PhotoScrollCell cell)
     {
         cell.Node.SetParent(Node, false);
@@ -75,6 +83,7 @@ public sealed class PhotoScrollView : Behaviour
         Changed();
     }
 
+    /// <summary>Removes every cell component and lays out again; the cells' objects stay.</summary>
     public void ClearAll()
     {
         for (int i = cells.Count - 1; i >= 0; i--)
@@ -85,8 +94,10 @@ public sealed class PhotoScrollView : Behaviour
         Changed();
     }
 
+    /// <summary>A cell was pressed: the view scrolls to it in 0.4 s.</summary>
     public void OnPressedCell(PhotoScrollCell cell) => ScrollTo(cell.dataIndex, 0.4f);
 
+    /// <summary>Scrolls to the cell at the index over the duration in seconds and selects it.</summary>
     public void ScrollTo(int idx, float duration)
     {
         controller?.ScrollTo(idx, duration);

@@ -10,6 +10,7 @@ public sealed partial class ConfigManager
 {
     private bool m_HasLoadPkgConfig;
 
+    /// <summary>True once the package copies have been loaded.</summary>
     public bool HasLoadedPackage => m_HasLoadPkgConfig;
 
     /// <summary>Loads the package copies once; runs <paramref name="done"/> when they are loaded (at once if they are).</summary>

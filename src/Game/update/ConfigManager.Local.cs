@@ -93,6 +93,7 @@ public sealed partial class ConfigManager
         m_HasLoadPkgConfig = false;
     }
 
+    /// <summary>True when no installed version.json exists yet.</summary>
     public bool IsFirstInstall() => !File.Exists(DataFile("version.json"));
 
     /// <summary>A newer package installed over older local data.</summary>

@@ -16,6 +16,7 @@ public sealed partial class ConfigManager
     /// <summary>The content server's version text, or none before it is known.</summary>
     public string? GetRemoteVersion() => m_RemoteVersion?.Version;
 
+    /// <summary>The installed resource version, else the package's, else 0.</summary>
     public int GetResVersion() => m_DataVersion?.ResVersoin ?? m_PkgVersion?.ResVersoin ?? 0;
 
     /// <summary>The package page of the first remote entry for the channel; "" when there is none.</summary>
@@ -26,16 +27,21 @@ public sealed partial class ConfigManager
         return "";
     }
 
+    /// <summary>True when the launch skips the hot update (the update mode is off).</summary>
     public bool JumpUpdate() => !GameConst.UpdateMode;
 
     private string LocalVersionText => m_DataVersion?.Version ?? "";
 
+    /// <summary>True when the content server's review version is not newer than the installed one.</summary>
     public bool IsReviewVersion() => m_RemoteVersion != null && BundleHelper.CompareVersion(m_RemoteVersion.InnerVersion, LocalVersionText) <= 0;
 
+    /// <summary>True when the installed version is at or below the content server's forced-update version.</summary>
     public bool IsForceUpdateVersion() => m_RemoteVersion != null && BundleHelper.CompareVersion(m_RemoteVersion.ForceVersion, LocalVersionText) >= 0;
 
+    /// <summary>True when the installed version is at or below the content server's suggested-update version.</summary>
     public bool IsAltUpdateVersion() => m_RemoteVersion != null && BundleHelper.CompareVersion(m_RemoteVersion.AltVersion, LocalVersionText) >= 0;
 
+    /// <summary>True when the update mode is on and the content is partial or older than the content server's.</summary>
     public bool NeedUpdateRes() =>
         GameConst.UpdateMode && (GetConfig("fullpkg") == "0" || (m_DataVersion?.ResVersoin ?? 0) < (m_RemoteVersion?.ResVersoin ?? 0));
 
@@ -49,9 +55,13 @@ public sealed partial class ConfigManager
         return GameConst.ResPath + "/" + (m_PkgRes?.GetFilePath(path) ?? path);
     }
 
+    /// <summary>The manifest entry of a file, from the installed manifest or else the package's; nil if unknown.</summary>
     public FileConfig? GetFileConfig(string path) => LocalOrPackageRes?.GetFileConfig(path);
+    /// <summary>The bundle entries of the installed manifest, or else the package's; empty if neither is loaded.</summary>
     public List<BundleConfig> GetBundles() => LocalOrPackageRes?.bundles ?? new List<BundleConfig>();
+    /// <summary>The Lua package entries of the installed manifest, or else the package's; empty if neither is loaded.</summary>
     public List<LuaConfig> GetLuas() => LocalOrPackageRes?.luas ?? new List<LuaConfig>();
+    /// <summary>The package manifest's entry of a bundle by name; nil if unknown.</summary>
     public BundleConfig? GetPkgBundleConfig(string name) => m_PkgRes?.GetBundleConfig(name);
 
     /// <summary>The downloads for a file type, remote (or local) against local; none off mobile platforms.</summary>
@@ -81,6 +91,7 @@ public sealed partial class ConfigManager
     /// <summary>The stored download choice: 0 not chosen yet, 1 whole content, 2 basic content.</summary>
     public int GetDownloadMode() => Device.Current.Preferences.GetInt(DownloadChoiceKey, 0);
 
+    /// <summary>Stores the download choice (1 whole content, 2 basic content) in the preferences.</summary>
     public void SetDownloadMode(int mode)
     {
         Device.Current.Preferences.SetInt(DownloadChoiceKey, mode);

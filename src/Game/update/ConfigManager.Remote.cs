@@ -21,6 +21,7 @@ public sealed partial class ConfigManager
         r.addDynamicTime = true;
     }
 
+    /// <summary>Fetches the online-update notice and calls back with its body (nil after a failed fetch) and the given data.</summary>
     public void GetOnlineUpdate(Action<byte[]?, object?> cb, object? data) => GetRemoteOnlineUpdate(() => cb(m_OnlineUpdate, data));
 
     /// <summary>Fetches "{language}info.json" and hands its body text to the callback whether or not the request worked.</summary>
@@ -41,8 +42,10 @@ public sealed partial class ConfigManager
         r.addDynamicTime = true;
     }
 
+    /// <summary>Sets the content server's version document.</summary>
     public void SetRemoteVersion(VersionConfig? config) => m_RemoteVersion = config;
 
+    /// <summary>Sets the content server's manifest and builds its lookup tables.</summary>
     public void SetRemoteRes(ResConfig? config)
     {
         m_RemoteRes = config;
@@ -50,6 +53,7 @@ public sealed partial class ConfigManager
         config?.InitInfo();
     }
 
+    /// <summary>Sets the content server's info document.</summary>
     public void SetRemoteInfo(JsonObject? info)
     {
         m_RemoteInfo = info;

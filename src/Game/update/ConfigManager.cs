@@ -10,13 +10,16 @@ public sealed partial class ConfigManager
 
     static ConfigManager() => ProcessState.OnReset(() => s_instance = null);
 
+    /// <summary>The one configuration holder, made on first use.</summary>
     public static ConfigManager Instance => s_instance ??= new ConfigManager();
 
     /// <summary>Package version; none if the package copy was unreadable.</summary>
     public VersionConfig? m_PkgVersion;
     /// <summary>Package manifest with its lookup tables; none if unreadable.</summary>
     public ResConfig? m_PkgRes;
+    /// <summary>The package's built-in info document; none if missing or not a JSON object.</summary>
     public JsonObject? m_PkgInfo;
+    /// <summary>The package's built-in configuration; none if missing or not a JSON object.</summary>
     public JsonObject? m_PkgConfig;
     /// <summary>The localised message table.</summary>
     public JsonObject? m_GjbData;
@@ -24,7 +27,9 @@ public sealed partial class ConfigManager
     public VersionConfig? m_DataVersion;
     /// <summary>Installed manifest (local copy) with its lookup tables.</summary>
     public ResConfig? m_DataRes;
+    /// <summary>The installed config.json, recreated from the package's when missing or unreadable.</summary>
     public JsonObject? m_DataConfig;
+    /// <summary>The content server's version document, or none before it is known.</summary>
     public VersionConfig? m_RemoteVersion;
     /// <summary>The content server's manifest with its lookup tables.</summary>
     public ResConfig? m_RemoteRes;

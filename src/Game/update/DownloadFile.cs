@@ -11,7 +11,9 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class DownloadFile
 {
+    /// <summary>The ending of the partial file beside the destination: ".temp".</summary>
     public const string TEMP_EXT = ".temp";
+    /// <summary>How many received bytes, 2 MiB, go to the disk between flushes of the partial file.</summary>
     public const long SAVE_SIZE = 2097152;
 
     // Destinations being written now, by full path: one download writes a destination at a time.
@@ -30,14 +32,18 @@ public sealed class DownloadFile
     private string _fallbackURL = "";
     private long _initSize;
     private long _totalSize;
+    /// <summary>Where the download stands: waiting, downloading, checking, done or failed.</summary>
     public DownloadFileState downloadFileState { get; private set; }
     private bool _isAbort;
     private long _latestDownloadBytes;
     private float _latestDownloadRealtime;
+    /// <summary>Why the download failed; "" while it has not.</summary>
     public string error = "";
     private bool _canceled;
     private bool _firstDown = true;
+    /// <summary>What to fetch: address, destination, size, CRC-32, retries and callbacks.</summary>
     public DownloadInfo info;
+    /// <summary>Bytes this download has put on the disk, on top of what the partial file held at the start.</summary>
     public long received { get; private set; }
     private long lastSaveReceived;
     private WebRequest? _webRequest;
@@ -66,8 +72,10 @@ public sealed class DownloadFile
     private CRC32? _crc;
     private long _crcLength;
 
+    /// <summary>A download of the file that the info describes; Init prepares it.</summary>
     public DownloadFile(DownloadInfo info) => this.info = info;
 
+    /// <summary>Takes the address, destination, size and retries from the info and resets the download to waiting.</summary>
     public void Init()
     {
         _isDone = _canceled = _isAbort = false;
@@ -85,6 +93,7 @@ public sealed class DownloadFile
         _failedTryAgain = info.retry;
     }
 
+    /// <summary>Starts or resumes fetching from the partial file's length; a download of the same destination already running makes it wait.</summary>
     public void Start()
     {
         // Still held by the other writer: it said so when it began to wait.
@@ -216,6 +225,7 @@ public sealed class DownloadFile
             BundleHelper.FormatKB(bytes), BundleHelper.FormatKB(free.Value), Path.GetDirectoryName(path) ?? path);
     }
 
+    /// <summary>Steps the download once a frame: writes what arrived, watches for a stall, retries or finishes.</summary>
     public void Update()
     {
         if (_isDone) return;
@@ -573,8 +583,11 @@ public sealed class DownloadFile
         Complete();
     }
 
+    /// <summary>Cancels the transfer; what is on the disk stays for a resume.</summary>
     public void Stop() => Cancel();
+    /// <summary>Cancels the transfer like Stop; Resume goes on from the partial file.</summary>
     public void Pause() => Cancel();
+    /// <summary>Cancels the transfer like Stop and lets go of the destination.</summary>
     public void Release() => Cancel();
 
     private void Cancel()
@@ -585,12 +598,14 @@ public sealed class DownloadFile
         LetGo();
     }
 
+    /// <summary>Restores the retry budget and starts again from the partial file.</summary>
     public void Resume()
     {
         ResetFlags();
         Start();
     }
 
+    /// <summary>Restores the retry budget and drops the running request, ready for a new Start.</summary>
     public void ResetTry()
     {
         ResetFlags();
@@ -605,6 +620,7 @@ public sealed class DownloadFile
         downloadFileState = DownloadFileState.Waiting;
     }
 
+    /// <summary>Spends one retry and starts again.</summary>
     public void Retry()
     {
         _failedTryAgain--;
@@ -612,38 +628,53 @@ public sealed class DownloadFile
         Log.Warning("Try again request : " + _requestURL);
     }
 
+    /// <summary>Calls the info's progress callback with the bytes held, the file's size and the info's data.</summary>
     public void OnProgress()
     {
         try { info.progressFunc?.Invoke(_initSize + received, _totalSize, info.data); }
         catch (Exception e) { Log.Exception(e); }
     }
 
+    /// <summary>True once the download has finished, whether it worked or failed.</summary>
     public bool IsDone() => _isDone;
+    /// <summary>True when the download failed.</summary>
     public bool HasError() => _isError;
+    /// <summary>Why the download failed; "" while it has not.</summary>
     public string GetError() => error;
+    /// <summary>True while a request is fetching the file.</summary>
     public bool IsDownloading() => downloadFileState == DownloadFileState.Downloading;
 
+    /// <summary>The length of the partial file on the disk; 0 if there is none.</summary>
     public long GetLocalTempSize()
     {
         var f = new FileInfo(TempPath);
         return f.Exists ? f.Length : 0;
     }
 
+    /// <summary>The bytes of the file held so far: the partial file's start plus what this download received.</summary>
     public long GetFinishSize() => _initSize + received;
+    /// <summary>The bytes still to fetch when the download began: the file's size less the partial file's.</summary>
     public long GetDownloadSize() => _totalSize - _initSize;
 
+    /// <summary>Deletes the partial file, if there is one.</summary>
     public void DeleteTempFile()
     {
         try { if (File.Exists(TempPath)) File.Delete(TempPath); }
         catch (IOException e) { Log.Warning("DeleteTempFile {0}: {1}", TempPath, e.Message); }
     }
 
+    /// <summary>The running request's progress in percent; 0 without one.</summary>
     public float DownloadProgress => _webRequest == null ? 0 : _webRequest.DownloadProgress * 100f;
+    /// <summary>The partial file's length as a percentage of the file's size.</summary>
     public float FileProgress => _totalSize == 0 ? 0 : 100f * GetLocalTempSize() / _totalSize;
+    /// <summary>Bytes the running request has received; 0 without one.</summary>
     public ulong DownloadedBytes => _webRequest?.DownloadedBytes ?? 0;
+    /// <summary>The file's size from the manifest.</summary>
     public long TotalSize => _totalSize;
+    /// <summary>The destination the finished file is moved to.</summary>
     public string FilePath => _savePath;
 
+    /// <summary>The partial file: the destination with ".temp" appended.</summary>
     public string TempPath
     {
         get

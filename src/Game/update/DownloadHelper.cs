@@ -6,8 +6,10 @@ namespace Game;
 [LuaBridge.LuaExport]
 public static class DownloadHelper
 {
+    /// <summary>True in the test environments (0 and 1), where files sit below the writable data directory by their logical paths.</summary>
     public static bool IsTest() => GameConst.NET_ENV is 0 or 1;
 
+    /// <summary>Where a manifest file is on the device: below the writable data directory by its stored name with the update on (by its path in a test environment), else its stored path.</summary>
     public static string GetFilePath(string path)
     {
         if (!IsTest())
@@ -18,10 +20,13 @@ public static class DownloadHelper
         return Util.PathCombine(GameConst.DataPath, path);
     }
 
+    /// <summary>The same as GetFilePath.</summary>
     public static string GetPkgPath(string path) => GetFilePath(path);
 
+    /// <summary>The file's size from the manifest; 0 when the manifest lacks it.</summary>
     public static float GetFileSize(string path) => ConfigManager.Instance.GetFileConfig(path)?.size ?? 0;
 
+    /// <summary>The bytes of the file on the device: its size once complete, else its partial file's length, else 0.</summary>
     public static float GetDownloadedSize(string path)
     {
         var full = GetFilePath(path);
@@ -30,6 +35,7 @@ public static class DownloadHelper
         return temp.Exists ? temp.Length : 0;
     }
 
+    /// <summary>How much of the file is on the device, 0 to 1: 1 when complete or built in, at most 0.99 while partial.</summary>
     public static float GetFileProgress(string path)
     {
         var entry = ConfigManager.Instance.GetFileConfig(path);
@@ -41,6 +47,7 @@ public static class DownloadHelper
         return size <= 0 ? 0 : MathF.Min(0.99f, temp.Length / size);
     }
 
+    /// <summary>Stops the file's download and deletes the file, or else its partial file.</summary>
     public static void DeleteFile(string path)
     {
         StopDownload(path);
@@ -53,6 +60,7 @@ public static class DownloadHelper
         catch (IOException e) { Log.Warning("DeleteFile {0}: {1}", path, e.Message); }
     }
 
+    /// <summary>Downloads a manifest file from the content server to its place on the device; nil (logged) when the manifest lacks it. A download of the same address already known is given instead.</summary>
     public static DownloadFile? Download(string path, Action<long, long, object?>? progressFunc, Action<bool, string, object?>? completeFunc, object? data)
     {
         var entry = ConfigManager.Instance.GetFileConfig(path);
@@ -74,6 +82,7 @@ public static class DownloadHelper
         });
     }
 
+    /// <summary>Downloads an address to a file of the given size; a download of the same address already known is given instead.</summary>
     public static DownloadFile DownloadUrl(string url, string savePath, long size, Action<long, long, object?>? progressFunc, Action<bool, string, object?>? completeFunc, object? data) =>
         DownloadMgr.Instance.DownLoad(new DownloadInfo
         {
@@ -87,6 +96,7 @@ public static class DownloadHelper
             data = data,
         });
 
+    /// <summary>Stops and forgets the manifest file's download; the partial file stays.</summary>
     public static void StopDownload(string path)
     {
         var entry = ConfigManager.Instance.GetFileConfig(path);
@@ -95,6 +105,8 @@ public static class DownloadHelper
         if (!string.IsNullOrEmpty(url)) DownloadMgr.Instance.Stop(url);
     }
 
+    /// <summary>The same as StopDownload.</summary>
     public static void Release(string path) => StopDownload(path);
+    /// <summary>Stops and forgets every download.</summary>
     public static void ReleaseAll() => DownloadMgr.Instance.Clear();
 }

@@ -10,19 +10,29 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
 {
+    /// <summary>How many times each request of the update is tried again before it fails, 5 by default.</summary>
     public int checkVersionTimeOut = 5;
+    /// <summary>Failed rounds of a document fetch, 3 (one more for the manifest), after which the player is asked to retry.</summary>
     public const int TIMEOUT_RETRY_LIMIT = 3;
+    /// <summary>Failed rounds of the current step so far.</summary>
     public int retryCount;
+    /// <summary>Called once when the update is over and the launch goes on.</summary>
     public Action? m_OnUpdateDone;
+    /// <summary>The files the launch's update downloads.</summary>
     public List<UpdateFile> downloadList = new();
+    /// <summary>The downloaded bytes last reported, so that an unchanged figure is not shown again.</summary>
     public float m_LastDownedSize;
+    /// <summary>The bytes the launch's update downloads in all.</summary>
     public float m_TotalSize;
+    /// <summary>The bytes the launch's update has downloaded so far.</summary>
     public float m_HaveDownedSize;
     /// <summary>Called with the outcome of the in-game download; set by scripts.</summary>
     public Action<bool>? downloadOverFunc;
     /// <summary>Called with (downloaded, total) during the in-game download; set by scripts.</summary>
     public Action<float, float>? downloadProcessFunc;
+    /// <summary>The bytes of the optional content still to download in the game.</summary>
     public float luaDownSize;
+    /// <summary>The optional content's files still to download in the game.</summary>
     public List<UpdateFile> luaDownList = new();
 
     private const int BaseTimeout = 5;
@@ -34,6 +44,7 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
 
     private static string Second => DateTime.Now.Second.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Starts the launch's update: loads the package documents, then checks versions and downloads; calls back when it is over.</summary>
     public void StartUpdate(Action done)
     {
         Log.Info("开始执行更新流程！");
@@ -41,6 +52,7 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         Config.LoadPkgConfigs(OnLoadPkgConfigDone);
     }
 
+    /// <summary>Goes on once the package documents are loaded: reads the installed ones, resets them after a newer package install, then checks the version.</summary>
     public void OnLoadPkgConfigDone()
     {
         Report(UploadInfoEnum.game_init_result, "ok");
@@ -503,6 +515,7 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         ShowBox(title, content, "key_49", retry, null, null);
     }
 
+    /// <summary>Records the content server's version as installed and shows it on the update screen.</summary>
     public void WriteVersion()
     {
         Config.WriteVersion();
@@ -519,6 +532,7 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         Config.ClearConfig();
     }
 
+    /// <summary>Deletes the downloaded bundles and Lua packages.</summary>
     public void ClearRes()
     {
         ClearDirectory(GameConst.DataPath + "/" + BundleConst.BundlePath);
@@ -541,6 +555,7 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         }
     }
 
+    /// <summary>Lists the optional content still missing, unless the whole content was chosen; HasResToDownload tells whether any is.</summary>
     public void CheckOptionalRes()
     {
         if (Config.GetDownloadMode() == 1) return;
@@ -561,9 +576,12 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         }
     }
 
+    /// <summary>True when optional content is left to download.</summary>
     public bool HasResToDownload() => luaDownList.Count > 0;
+    /// <summary>The bytes of optional content left to download.</summary>
     public float GetGameDownloadSize() => luaDownSize;
 
+    /// <summary>Downloads the optional content through the patch queue; the progress and outcome go to downloadProcessFunc and downloadOverFunc.</summary>
     public void StartGameDownload()
     {
         if (luaDownList.Count == 0) return;
@@ -574,8 +592,11 @@ public sealed class UpdateMgr : MonoSingletion<UpdateMgr>
         q.StartAll();
     }
 
+    /// <summary>Pauses the in-game download.</summary>
     public void PauseGameDownload() => PatchMgr.Instance.Pause();
+    /// <summary>Resumes the paused in-game download.</summary>
     public void ResumeGameDownload() => PatchMgr.Instance.Resume();
+    /// <summary>Tries the failed files of the in-game download again.</summary>
     public void RetryGameDownload() => PatchMgr.Instance.Retry();
 
     private void OnGameDownloadOver(bool success)

@@ -25,6 +25,7 @@ public sealed class BezierRunner : MonoSingletion<BezierRunner>
     /// <summary>The pool path of a name: a preloaded template.</summary>
     public const string PoolPathFormat = "Persist/Bezier/Bezier{0}.prefab";
 
+    /// <summary>The nodes moving now, one binding each, in the order they are stepped.</summary>
     public List<BindInfo> m_BindInfos = new();
 
     private readonly List<BindInfo> _finished = new();
@@ -35,33 +36,58 @@ public sealed class BezierRunner : MonoSingletion<BezierRunner>
     {
         private static readonly Type? s_walkerType = Type.GetType("Game.MapWalker");
 
+        /// <summary>The node that moves along the path.</summary>
         public Node? m_MoveTarget;
+        /// <summary>The path it follows now.</summary>
         public BezierSpline? m_BezierSpline;
+        /// <summary>How far along the path it is, in path units.</summary>
         public float m_DistanceTravelled;
+        /// <summary>The length of the path.</summary>
         public float m_PathLength;
+        /// <summary>Called with the callback data when the run ends.</summary>
         public LuaFunction? m_Cb;
+        /// <summary>Called when a following node starts or stops moving with its character, or its path changes.</summary>
         public LuaFunction? m_MoveCb;
+        /// <summary>Which way the node turns as it moves.</summary>
         public FaceType m_FaceType;
+        /// <summary>The point a node facing a position looks at.</summary>
         public Vector3 m_FacePos;
+        /// <summary>The node it faces; idle paths of a pool are placed there.</summary>
         public Node? m_FaceTf;
+        /// <summary>The fixed Euler angles of a settled node.</summary>
         public Vector3 m_FaceDir;
+        /// <summary>The value handed to the end callback.</summary>
         public object? m_CbData;
+        /// <summary>Whether the run starts again at the path's end instead of ending.</summary>
         public bool m_Loop;
+        /// <summary>The path object; it is destroyed when the run ends.</summary>
         public Node? m_SplineTf;
+        /// <summary>The character the path travels with; nil for a one-shot run.</summary>
         public Node? m_FollowTf;
         /// <summary>The walker component on the walker node, for scripts.</summary>
         public Component? m_Walker;
+        /// <summary>The names of the pool's idle paths; the first is the one shown while the character stands.</summary>
         public List<string> m_SplinePoolPath = new();
+        /// <summary>The pool name of the path followed now; "wait" at the start.</summary>
         public string m_SplineName = "wait";
+        /// <summary>True while the followed character moves.</summary>
         public bool m_Moveing;
+        /// <summary>The pool index of the path followed now.</summary>
         public int m_BezierIdx;
+        /// <summary>Seconds the followed character has been moving, or the settling left after he stopped.</summary>
         public float m_MoveTime;
+        /// <summary>Where the followed character stood last frame.</summary>
         public Vector3 m_FollowLastPos;
+        /// <summary>The followed character's last step.</summary>
         public Vector3 m_Dir;
+        /// <summary>Seconds the followed character has been standing.</summary>
         public float m_WaitTime;
+        /// <summary>Whether the path may switch to another idle path of the pool.</summary>
         public bool m_ChangeSpline;
+        /// <summary>After how many seconds of standing the path switches to another idle path.</summary>
         public float m_ChangeTime;
 
+        /// <summary>A binding of the node to the path, at its start.</summary>
         public BindInfo(Node target, BezierSpline spline)
         {
             m_MoveTarget = target;
@@ -71,6 +97,7 @@ public sealed class BezierRunner : MonoSingletion<BezierRunner>
             m_BezierIdx = 0;
         }
 
+        /// <summary>True while the followed character moves.</summary>
         public bool IsMoveing() => m_Moveing;
 
         /// <summary>Tells the script, then destroys the path object.</summary>

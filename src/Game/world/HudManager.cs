@@ -12,14 +12,20 @@ namespace Game;
 [LuaExport]
 public sealed class HudManager : Behaviour
 {
+    /// <summary>The HUD anchoring service, once the launch has added it; nil before.</summary>
     public static HudManager? Instance;
 
     static HudManager() => ProcessState.OnReset(() => Instance = null);
 
+    /// <summary>Where elements are parked when their target is not to be shown.</summary>
     public Vector3 m_OutScreen = new(65536, 65536, 0);
+    /// <summary>The depth in front of the camera beyond which elements are parked.</summary>
     public float m_LimitDis = 24;
+    /// <summary>Kept for scripts that set it; the elements here are not scaled by distance.</summary>
     public float m_Range = 4;
+    /// <summary>The registered elements by key.</summary>
     public Dictionary<int, Hud> m_Huds = new();
+    /// <summary>The world camera the targets are projected through; nothing moves without one.</summary>
     public Camera? m_Camera;
 
     protected override void OnCreated() => Instance = this;
@@ -35,10 +41,13 @@ public sealed class HudManager : Behaviour
         return key;
     }
 
+    /// <summary>Stops placing the element of that key.</summary>
     public void DelHud(int key) => m_Huds.Remove(key);
 
+    /// <summary>Stops placing every element.</summary>
     public void ClearHud() => m_Huds.Clear();
 
+    /// <summary>Sets the world offset of an element from its target (above the head, say).</summary>
     public void SetPosDelta(int key, Vector3 delta)
     {
         if (m_Huds.TryGetValue(key, out var hud)) hud.m_PosDelta = delta;

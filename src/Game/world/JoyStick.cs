@@ -12,11 +12,17 @@ namespace Game;
 [LuaExport]
 public sealed class JoyStick : Behaviour, IDragReceiver, IPointerDownReceiver, IPointerUpReceiver
 {
+    /// <summary>The UI camera; the game's UI camera unless one is set.</summary>
     public Camera? m_UiCamera;
+    /// <summary>The stick's round base; the handle stays within its rim.</summary>
     public UiRect? m_Trunk;
+    /// <summary>The knob that follows the drag.</summary>
     public UiRect? m_Handle;
+    /// <summary>The arrow turned towards the stick's direction; it and the handle start hidden.</summary>
     public UiRect? m_Pointer;
+    /// <summary>Below this squared length the stick counts as centred and reports (0, 0).</summary>
     public float m_Error = 0.01f;
+    /// <summary>Called with the stick vector (x, y), inside the unit circle, on every drag step.</summary>
     public LuaFunction? m_LuaCallback;
 
     protected override void OnCreated()
@@ -29,8 +35,10 @@ public sealed class JoyStick : Behaviour, IDragReceiver, IPointerDownReceiver, I
         }
     }
 
+    /// <summary>Shows the handle and the pointer.</summary>
     public void ShowHandle() => SetHandleActive(true);
 
+    /// <summary>Hides the handle and the pointer.</summary>
     public void HideHandle() => SetHandleActive(false);
 
     private void SetHandleActive(bool active)
@@ -42,10 +50,13 @@ public sealed class JoyStick : Behaviour, IDragReceiver, IPointerDownReceiver, I
     /// <summary>Places handle and pointer as a drag to this UI world point would, without telling the script.</summary>
     public void UpdateAutoHandle(Vector3 point) => Place(point, notify: false);
 
+    /// <summary>A drag step: the handle follows the pointer and the script gets the stick vector.</summary>
     public void OnDrag(PointerEvent e) => Place(ScreenToUiWorld(e.Position), notify: true);
 
+    /// <summary>A press on the stick; nothing happens until it drags.</summary>
     public void OnPointerDown(PointerEvent e) { }
 
+    /// <summary>The press ends; the handle stays where it is.</summary>
     public void OnPointerUp(PointerEvent e) { }
 
     // Root canvases put their world units on screen pixels, so a screen point is the UI world point.

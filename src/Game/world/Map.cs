@@ -23,13 +23,21 @@ public sealed class Map : Behaviour
         public int pri;
     }
 
+    /// <summary>The map's resource id, as the scene stores it.</summary>
     public int m_ResId;
+    /// <summary>The map's world bounds; their size scales the map-to-UI conversions.</summary>
     public Bounds m_Bounds;
+    /// <summary>The scene's renderers in drawing priority, as the scene stores them; the host does not reorder them.</summary>
     public Renderer[] m_RenderPriority = [];
+    /// <summary>The material replacements loaded after the scene, in bundle mode.</summary>
     public MatPart[] m_MatParts = [];
+    /// <summary>An editor flag to show the bounds, as the scene stores it; the host draws nothing for it.</summary>
     public bool m_ShowSize;
+    /// <summary>Editor marker points, as the scene stores them; the host draws nothing for them.</summary>
     public System.Numerics.Vector3[] m_DebugPoint = [];
+    /// <summary>Called with the nearness ratio, 1 far to 0 at the door, while the player nears a pipe door.</summary>
     public LuaFunction? m_OnNearPipeDoor;
+    /// <summary>Called with true when the player enters a pipe and false when he leaves it.</summary>
     public LuaFunction? m_OnPipeChange;
 
     protected override void OnStart()
@@ -65,7 +73,9 @@ public sealed class Map : Behaviour
     /// <summary>The player enters (true) or leaves (false) a pipe.</summary>
     public void SetInPipe(bool flag) => m_OnPipeChange?.Call(flag);
 
+    /// <summary>Does nothing; kept for scripts that call it.</summary>
     public void RevertMaterial() { }
 
+    /// <summary>Does nothing; kept for scripts that call it.</summary>
     public void ConfigMaterial() { }
 }

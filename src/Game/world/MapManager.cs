@@ -9,7 +9,9 @@ namespace Game;
 [LuaExport]
 public sealed class MapManager : MonoSingletion<MapManager>
 {
+    /// <summary>The map of the last finished load, or nil.</summary>
     public Map? m_Map;
+    /// <summary>The asset path of the newest map request; an older load that finishes later is dropped.</summary>
     public string m_Target = "";
 
     /// <summary>Loads the map scene named by its asset path, replacing the loaded scenes, then calls <paramref name="func"/>(map, data).</summary>

@@ -12,16 +12,27 @@ namespace Game;
 [LuaExport]
 public sealed class MapWalker : Behaviour
 {
+    /// <summary>The navigation agent the walker moves on.</summary>
     public NavMeshAgent? m_NavMeshAgent;
+    /// <summary>The body hidden while the walker is inside a pipe.</summary>
     public Node? m_BodyNode;
+    /// <summary>The overhead display hidden with the body.</summary>
     public Node? m_HudNode;
+    /// <summary>When the follow and pipe checks last ran, in game seconds.</summary>
     public float m_FollowCheckTime;
+    /// <summary>Seconds between two follow and pipe checks; shortened while following closely.</summary>
     public float m_FollowCheckInterval = 0.1f;
+    /// <summary>The walker this one follows, or nil.</summary>
     public MapWalker? m_FollowTarget;
+    /// <summary>The square of the distance at which following stops.</summary>
     public float m_SqrMinFollowDistance;
+    /// <summary>The square of the distance at which following starts.</summary>
     public float m_SqrMaxFollowDistance;
+    /// <summary>True while the walker is reported as moving.</summary>
     public bool m_IsMoving;
+    /// <summary>Called with no arguments when the walker starts moving; set by scripts.</summary>
     public LuaFunction? m_LuaMoveFunc;
+    /// <summary>Called with no arguments when the walker stops; set by scripts.</summary>
     public LuaFunction? m_LuaStopFunc;
 
     private Model?[]? _moveModels;
@@ -71,6 +82,7 @@ public sealed class MapWalker : Behaviour
         SetMoveAni(true);
     }
 
+    /// <summary>Stops walking the path and reports the stop.</summary>
     public void StopPath()
     {
         var agent = Agent;
@@ -82,6 +94,7 @@ public sealed class MapWalker : Behaviour
         SetMoveAni(false);
     }
 
+    /// <summary>Puts the walker at the point at once, stopped.</summary>
     public void Warp2Pos(float x, float y, float z)
     {
         var agent = Agent;

@@ -14,28 +14,48 @@ public sealed class MazeMap : Behaviour
 {
     private static readonly Vector3 Parked = new(-10000, -10000, -10000);
 
+    /// <summary>The room template that placed rooms are copied from.</summary>
     public MazeMapRoom? m_RoomClone;
+    /// <summary>The road template that placed roads are copied from.</summary>
     public MazeMapRoad? m_RoadClone;
+    /// <summary>The size of the room template's size box.</summary>
     public Vector3 m_RoomSize;
+    /// <summary>The size of the road template's size box; its z is a road's length.</summary>
     public Vector3 m_RoadSize;
+    /// <summary>The layout's rows of rooms.</summary>
     public int m_RoomRow;
+    /// <summary>The layout's columns of rooms.</summary>
     public int m_RoomRol;
+    /// <summary>The layout's rows of map cells, rooms and roads: twice the room rows less one.</summary>
     public int m_MapRow;
+    /// <summary>The layout's columns of map cells, rooms and roads: twice the room columns less one.</summary>
     public int m_MapRol;
+    /// <summary>The layout by map index (row * m_MapRol + column): what each cell holds and where it stands.</summary>
     public Dictionary<int, MazeObjectInfo> m_MapInfos = new();
+    /// <summary>The pieces placed now, by map index.</summary>
     public Dictionary<int, MazeMapObject> m_MapObjects = new();
+    /// <summary>True once pieces have been placed for the layout.</summary>
     public bool m_HasCreated;
+    /// <summary>Called with (row, column) when the player's walker is found in a placed piece.</summary>
     public LuaFunction? m_LuaEnterFunc;
+    /// <summary>The game time of the last look for the player's walker.</summary>
     public float m_LastCheckTime;
+    /// <summary>Seconds between looks for the player's walker, 0.5 by default.</summary>
     public float m_CheckInterval = 0.5f;
+    /// <summary>The row of the cell entered last; -1 before any.</summary>
     public int m_LastMapRow = -1;
+    /// <summary>The column of the cell entered last; -1 before any.</summary>
     public int m_LastMapRol = -1;
     [LuaHide] public readonly (int a, int b)[] m_FourDir = [(0, 1), (1, 0), (0, -1), (-1, 0)];
+    /// <summary>True after FullCreate placed the whole layout; entering changes nothing then.</summary>
     public bool m_FullCreated;
+    /// <summary>The navigation mesh of the placed pieces.</summary>
     public NavMeshData? m_NavMesh;
     [LuaHide] public NavMeshDataInstance m_NavMeshDataInstance;
     [LuaHide] public List<NavMeshBuildSource> m_Sources = new();
+    /// <summary>Room copies put aside for reuse.</summary>
     public Stack<MazeMapRoom> m_RoomPool = new();
+    /// <summary>Road copies put aside for reuse.</summary>
     public Stack<MazeMapRoad> m_RoadPool = new();
 
     private bool _ready;
@@ -144,6 +164,7 @@ public sealed class MazeMap : Behaviour
         EnterMap(2 * (int)MathF.Floor(z / sz), 2 * (int)MathF.Floor(x / sx));
     }
 
+    /// <summary>Enters the room at that room row and column, as EnterMap does for its cell.</summary>
     public void EnterRoom(int roomRow, int roomRol) => EnterMap(2 * roomRow, 2 * roomRol);
 
     /// <summary>Places the cell, the four roads round it and the four rooms beyond them, then rebuilds the mesh.</summary>
@@ -256,6 +277,7 @@ public sealed class MazeMap : Behaviour
         for (int side = 0; side < 4; side++) room.SetDoor(side, flags[side]);
     }
 
+    /// <summary>Sets every side of the room placed at the index from the flags, 1 open; an index with a layout but no piece is an error.</summary>
     public void SetRoomDoors(int idx, int[] flags)
     {
         if (!m_MapInfos.ContainsKey(idx)) return;
@@ -263,8 +285,10 @@ public sealed class MazeMap : Behaviour
         if (piece is MazeMapRoom room) room.SetDoorFlags(flags);
     }
 
+    /// <summary>The position of the layout's cell at that map row and column; the origin for an empty cell.</summary>
     public Vector3 GetMapObjectPos(int row, int rol) => GetMapObjectPos(row * m_MapRol + rol);
 
+    /// <summary>The position of the layout's cell at the map index; the origin for an empty cell.</summary>
     public Vector3 GetMapObjectPos(int idx) => m_MapInfos.TryGetValue(idx, out var info) ? info.pos : Vector3.Zero;
 
     /// <summary>Rebuilds the mesh from the placed pieces' walkable boxes and open passages, now; the flag is not used.</summary>

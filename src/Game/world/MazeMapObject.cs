@@ -7,10 +7,15 @@ namespace Game;
 [LuaExport]
 public class MazeMapObject : Behaviour
 {
+    /// <summary>Whether the piece is a room or a road.</summary>
     public MazeMapObjectType m_MapObjectType;
+    /// <summary>The map row of the cell it is placed at.</summary>
     public int m_MapRow;
+    /// <summary>The map column of the cell it is placed at.</summary>
     public int m_MapRol;
+    /// <summary>The box of the cell it covers; the player is in the piece while inside it.</summary>
     public BoxCollider? m_SizeBox;
+    /// <summary>The box whose node gives the piece's walkable surface.</summary>
     public BoxCollider? m_MoveBox;
 
     /// <summary>Adds the piece's navigation sources: its move box, with the node's scale as the box.</summary>

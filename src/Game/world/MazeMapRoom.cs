@@ -10,8 +10,11 @@ namespace Game;
 [LuaExport]
 public sealed class MazeMapRoom : MazeMapObject
 {
+    /// <summary>The door shown on each closed side, by side.</summary>
     public SceneObject[] m_Doors = [];
+    /// <summary>The passage shown on each open side, by side; open passages are walkable.</summary>
     public SceneObject[] m_Links = [];
+    /// <summary>The flags last set, one per side, 1 open.</summary>
     public int[] m_DoorFlags = [];
 
     /// <summary>Stores the flags and, per side, shows the passage and hides the door for 1, the other way round otherwise.</summary>

@@ -16,7 +16,9 @@ public sealed class Model : Behaviour
     [LuaExport]
     public sealed class ModelNode
     {
+        /// <summary>The attachment point's name.</summary>
         public string name = "";
+        /// <summary>The node things are attached to.</summary>
         public Node? obj;
     }
 
@@ -24,47 +26,81 @@ public sealed class Model : Behaviour
     [LuaExport]
     public sealed class EffectNode
     {
+        /// <summary>The animation that shows these effects.</summary>
         public string name = "";
+        /// <summary>The effect objects, shown while that animation plays and hidden otherwise.</summary>
         public SceneObject[] obj = [];
     }
 
+    /// <summary>The eyebrow clip of the facial expression.</summary>
     public const string EyebrowClip = "face_anime_eyebrow";
+    /// <summary>The mouth clip of the facial expression.</summary>
     public const string MouthClip = "face_anime_mouth";
     private const int FaceFrames = 40;
     private const string InstanceSuffix = " (Instance)";
 
+    /// <summary>The attachment points as the model lists them.</summary>
     public List<ModelNode> modelNodeList = new();
+    /// <summary>The attachment nodes by name, built when the model wakes.</summary>
     public Dictionary<string, Node> modelNodeDic = new();
+    /// <summary>The resource identity the scripts gave this model.</summary>
     public int m_ResId;
+    /// <summary>Stops the facial expression and the automatic animation choice.</summary>
     public bool m_NoUpdate;
+    /// <summary>The effect objects tied to animations.</summary>
     public List<EffectNode> effectDic = new();
+    /// <summary>The renderers whose materials the model dyes, swaps and tweens.</summary>
     public Renderer[]? m_Renderers;
+    /// <summary>The model's clip animation.</summary>
     public Engine.Animation? m_Animation;
+    /// <summary>Chooses idle, move, battle, riding and status clips from the state flags by itself.</summary>
     public bool m_AutoChangeAni;
+    /// <summary>When the automatic choice runs next, in game seconds; negative while a script's clip holds it.</summary>
     public float m_NextCheck;
+    /// <summary>The cross-fade time of the next automatic switch; 0 cuts hard.</summary>
     public float m_FadeTime;
+    /// <summary>The cross-fade time the automatic switches use after the first.</summary>
     public float m_NextFadeTime;
+    /// <summary>The level-of-detail group, reset when the model is recycled.</summary>
     public LODGroup? m_LODGroup;
+    /// <summary>True once the eyebrow clip runs on its own layer.</summary>
     public bool m_InitEyeAni;
+    /// <summary>True once the mouth clip runs on its own layer.</summary>
     public bool m_InitMouthAni;
+    /// <summary>The eyebrow frame the expression moves to, or -1.</summary>
     public int m_EyeAniFrame = -1;
+    /// <summary>The mouth frame the expression moves to, or -1.</summary>
     public int m_MouthAniFrame = -1;
+    /// <summary>The riding pose 1 to 5 (MOUNT_RUN1, MOUNT_WAIT1, ...); 0 for the plain one.</summary>
     public int m_MountType;
+    /// <summary>Every material of the renderers that dyeing part 1 colours.</summary>
     public List<Material> m_AllMats = new();
+    /// <summary>The hair materials (named with "kami").</summary>
     public List<Material> m_HairMats = new();
+    /// <summary>The eye materials (named with "eye").</summary>
     public List<Material> m_EyeMats = new();
+    /// <summary>The other dyeable materials: the clothes.</summary>
     public List<Material> m_ClothMats = new();
+    /// <summary>The skin materials applied again after a reset.</summary>
     public List<Material> m_SkinMats = new();
+    /// <summary>Copies of every material as it was at wake, for ResetMaterial.</summary>
     public List<Material> m_AllDefaultMats = new();
 
     private bool _moving, _battling, _turn, _mounting, _weak, _dead, _sing;
 
+    /// <summary>Moving: runs, or moves in battle.</summary>
     public bool m_Moving { get => _moving; set => SetFlag(ref _moving, value); }
+    /// <summary>In battle: battle idle and move clips.</summary>
     public bool m_Battling { get => _battling; set => SetFlag(ref _battling, value); }
+    /// <summary>Its turn in battle: the second battle idle.</summary>
     public bool m_Turn { get => _turn; set => SetFlag(ref _turn, value); }
+    /// <summary>Riding a mount: the riding clips.</summary>
     public bool m_Mounting { get => _mounting; set => SetFlag(ref _mounting, value); }
+    /// <summary>Weakened: the weak status clip.</summary>
     public bool m_Weak { get => _weak; set => SetFlag(ref _weak, value); }
+    /// <summary>Dead: the death clip.</summary>
     public bool m_Dead { get => _dead; set => SetFlag(ref _dead, value); }
+    /// <summary>Casting: the aria clip.</summary>
     public bool m_Sing { get => _sing; set => SetFlag(ref _sing, value); }
 
     private static float Now => Clock.Time;
@@ -175,8 +211,10 @@ public sealed class Model : Behaviour
         }
     }
 
+    /// <summary>The length of a clip in seconds, 0 when the model has none of that name.</summary>
     public float GetClipLength(string name) => m_Animation?[name]?.Length ?? 0;
 
+    /// <summary>Sets the speed of every clip.</summary>
     public void SetAnimationSpeed(float speed)
     {
         if (m_Animation == null) return;
@@ -210,26 +248,31 @@ public sealed class Model : Behaviour
         m_NextCheck = d > 1 ? Now + d - 0.1f : Now + 0.9f * d;
     }
 
+    /// <summary>Tweens a colour property of every material to the colour over the seconds given.</summary>
     public void DOColor(Color color, string property, float duration)
     {
         foreach (var mat in EachMaterial()) mat.ColorTo(property, color, duration);
     }
 
+    /// <summary>Tweens a number property of every material to the value over the seconds given.</summary>
     public void DOFloat(float value, string property, float duration)
     {
         foreach (var mat in EachMaterial()) mat.FloatTo(property, value, duration);
     }
 
+    /// <summary>Sets a texture property of every material.</summary>
     public void SetTexture(string property, Texture2D? texture)
     {
         foreach (var mat in EachMaterial()) mat.SetTexture(property, texture);
     }
 
+    /// <summary>Sets a number property of every material.</summary>
     public void SetFloat(string property, float value)
     {
         foreach (var mat in EachMaterial()) mat.SetFloat(property, value);
     }
 
+    /// <summary>Sets a colour property of every material.</summary>
     public void SetColor(string property, Color value)
     {
         foreach (var mat in EachMaterial()) mat.SetColor(property, value);
@@ -243,6 +286,7 @@ public sealed class Model : Behaviour
         foreach (var mat in EachMaterial()) mat.Shader = shader.Name;
     }
 
+    /// <summary>Every material of the model's renderers.</summary>
     public Material[] GetMaterials()
     {
         var all = new List<Material>();
@@ -253,8 +297,10 @@ public sealed class Model : Behaviour
     /// <summary>The automatic choice runs again at the next late update.</summary>
     public void ResetState() => m_NextCheck = Now;
 
+    /// <summary>Moves the eyebrows from frame cur (-1: where they are) to frame next (0 to 40) over last seconds; 0 jumps.</summary>
     public void EyeAni(int cur, int next, float last) => FaceAni(EyebrowClip, -1, ref m_InitEyeAni, ref m_EyeAniFrame, cur, next, last);
 
+    /// <summary>Moves the mouth from frame cur (-1: where it is) to frame next (0 to 40) over last seconds; 0 jumps.</summary>
     public void MouthAni(int cur, int next, float last) => FaceAni(MouthClip, -2, ref m_InitMouthAni, ref m_MouthAniFrame, cur, next, last);
 
     // The face clips have 40 frames over their normalised time; each runs on a layer of its own below the body's.
@@ -293,6 +339,7 @@ public sealed class Model : Behaviour
         }
     }
 
+    /// <summary>Puts eyebrows and mouth back to frame 0 and frees their layers.</summary>
     public void ClearExpression()
     {
         if (m_InitMouthAni)

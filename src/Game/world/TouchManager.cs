@@ -16,24 +16,37 @@ public sealed class TouchManager : Behaviour
     /// <summary>Pinch distances are in thousand-and-a-half pixels, as the camera scripts expect.</summary>
     private const float PinchScale = 1500f;
 
+    /// <summary>The touch service, once the launch has added it; nil before.</summary>
     public static TouchManager? Instance;
 
     static TouchManager() => ProcessState.OnReset(() => Instance = null);
 
+    /// <summary>The camera whose rays find what a world touch hits.</summary>
     public Camera? m_TouchCamera;
+    /// <summary>The layers the touch ray hits, one bit per layer.</summary>
     public int m_MaskLayer;
+    /// <summary>Called for world touches with (finger, position, hits nearest first, event, touch count).</summary>
     public LuaFunction? m_LuaCb;
+    /// <summary>Called for touches that begin on the UI with (finger, position, event, touch count).</summary>
     public LuaFunction? m_LuaUiCb;
+    /// <summary>Called for a pinch or the mouse wheel with (event, distance change, ...).</summary>
     public LuaFunction? m_ChangeCameraDisCb;
+    /// <summary>How far the touch ray reaches.</summary>
     public float m_RayDistance;
+    /// <summary>The fingers whose touch began on the UI.</summary>
     public HashSet<int> m_TouchUi = new();
+    /// <summary>True once Init has run; touches are ignored before.</summary>
     public bool m_Init;
+    /// <summary>True while a two-finger pinch has its starting positions.</summary>
     public bool m_InitPos;
+    /// <summary>The first finger's position when the pinch began.</summary>
     public Vector3 m_FirstPos;
+    /// <summary>The second finger's position when the pinch began.</summary>
     public Vector3 m_SecondPos;
 
     protected override void OnCreated() => Instance = this;
 
+    /// <summary>Starts handling touches: the world and UI callbacks, the camera, ray length, layer mask and the pinch callback.</summary>
     public void Init(LuaFunction? luaCb, LuaFunction? luaUiCb, Camera? camera, int rayDistance, int layerMask, LuaFunction? changeCameraDisCb)
     {
         m_LuaCb = luaCb;

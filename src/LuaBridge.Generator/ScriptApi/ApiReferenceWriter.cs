@@ -12,21 +12,38 @@ internal static class ApiReferenceWriter
     /// <summary>The subsystems in the order the index lists them; others follow by name.</summary>
     public static readonly string[] Subsystems = { "launch", "update", "resources", "scripting", "network", "UI", "world", "media", "platform" };
 
-    public static SortedDictionary<string, string> Write(ScriptApi api)
+    /// <param name="bridgeFiles">The bridge's own annotation files (name, text); when given, they make one more page.</param>
+    public static SortedDictionary<string, string> Write(ScriptApi api, IReadOnlyList<(string Name, string Text)>? bridgeFiles = null)
     {
         var pages = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var cls in api.Classes) pages[cls.LuaPath + ".md"] = Page(cls);
-        pages["index.md"] = Index(api);
+        bool beforeMainColumn = api.HasAfterMain;
+        foreach (var cls in api.Classes) pages[cls.LuaPath + ".md"] = Page(cls, beforeMainColumn);
+        bool bridge = bridgeFiles != null && bridgeFiles.Count > 0;
+        if (bridge) pages[BridgeGlobalsPage.FileName] = BridgeGlobalsPage.Write(bridgeFiles!);
+        pages["index.md"] = Index(api, bridge);
         return pages;
     }
 
-    private static string Index(ScriptApi api)
+    private static string Index(ScriptApi api, bool bridge)
     {
         var sb = new StringBuilder();
         sb.Append("# Scripting API\n\n");
         sb.Append("Every class, enum and value type the host binds for the game's Lua scripts, written by the build from the bindings. ");
-        sb.Append("Each page gives the calls as scripts write them, what they do, and whether they may be used before the host calls the scripts' `Main` ");
-        sb.Append("(the chunk \"main\" and `Init` run before it).\n");
+        sb.Append("Each page gives the calls as scripts write them and what they do.\n\n");
+        if (api.HasAfterMain)
+        {
+            sb.Append("The column \"Before Main\" says whether a call may be used before the host calls the scripts' `Main` ");
+            sb.Append("(the chunk \"main\" and `Init` run before it); \"no\" marks the calls that wait for `Main`.\n");
+        }
+        else
+        {
+            sb.Append("No call waits for the scripts' `Main`: every one may be used from the chunk \"main\" and `Init` on.\n");
+        }
+        if (bridge)
+        {
+            sb.Append("\nThe bridge's own globals and modules (`Time`, `Frame`, `Routine`, the vectors, `struct`, `pb`) have ");
+            sb.Append("[a page of their own](").Append(BridgeGlobalsPage.FileName).Append(").\n");
+        }
         var order = Subsystems.ToList();
         var groups = api.Classes.GroupBy(c => c.Subsystem)
             .OrderBy(g => order.IndexOf(g.Key) < 0 ? order.Count : order.IndexOf(g.Key))
@@ -59,7 +76,7 @@ internal static class ApiReferenceWriter
         return name.Length == 0 ? "obj" : char.ToLowerInvariant(name[0]) + name.Substring(1);
     }
 
-    private static string Page(ApiClass cls)
+    private static string Page(ApiClass cls, bool beforeMainColumn)
     {
         var sb = new StringBuilder();
         sb.Append("# ").Append(cls.LuaPath).Append("\n\n");
@@ -80,30 +97,37 @@ internal static class ApiReferenceWriter
 
         if (cls.Functions.Count > 0)
         {
-            sb.Append("## Functions\n\n| Call | Description | Before Main |\n|---|---|---|\n");
+            sb.Append(beforeMainColumn ? "## Functions\n\n| Call | Description | Before Main |\n|---|---|---|\n" : "## Functions\n\n| Call | Description |\n|---|---|\n");
             foreach (var function in cls.Functions)
             {
                 var callee = function.IsStatic ? cls.LuaPath + "." + function.Name : Receiver(cls) + ":" + function.Name;
                 foreach (var overload in function.Overloads)
-                    Row(sb, "`" + overload.Call.Display(callee) + "`", overload.Summary, overload.AfterMain);
+                    Row(sb, "`" + overload.Call.Display(callee) + "`", overload.Summary, beforeMainColumn ? overload.AfterMain : null);
             }
             sb.Append('\n');
         }
         if (cls.Fields.Count > 0)
         {
-            sb.Append("## Fields and properties\n\n| Name | Type | Access | Description | Before Main |\n|---|---|---|---|---|\n");
+            sb.Append(beforeMainColumn
+                ? "## Fields and properties\n\n| Name | Type | Access | Description | Before Main |\n|---|---|---|---|---|\n"
+                : "## Fields and properties\n\n| Name | Type | Access | Description |\n|---|---|---|---|\n");
             foreach (var field in cls.Fields)
             {
                 var owner = field.IsStatic ? cls.LuaPath : Receiver(cls);
-                Row(sb, "`" + owner + "." + field.Name + "` | " + Cell(field.Type) + " | " + field.Access, field.Summary, field.AfterMain);
+                Row(sb, "`" + owner + "." + field.Name + "` | " + Cell(field.Type) + " | " + field.Access, field.Summary, beforeMainColumn ? field.AfterMain : null);
             }
             sb.Append('\n');
         }
         return sb.ToString();
     }
 
-    private static void Row(StringBuilder sb, string leading, string summary, bool afterMain) =>
-        sb.Append("| ").Append(leading).Append(" | ").Append(Cell(summary)).Append(" | ").Append(afterMain ? "no" : "yes").Append(" |\n");
+    /// <param name="afterMain">Whether the row waits for Main; null leaves the column out.</param>
+    private static void Row(StringBuilder sb, string leading, string summary, bool? afterMain)
+    {
+        sb.Append("| ").Append(leading).Append(" | ").Append(Cell(summary));
+        if (afterMain != null) sb.Append(" | ").Append(afterMain.Value ? "no" : "yes");
+        sb.Append(" |\n");
+    }
 
     private static string Cell(string text) => text.Replace("|", "\\|");
 }

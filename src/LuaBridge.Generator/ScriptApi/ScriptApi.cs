@@ -19,22 +19,27 @@ internal sealed class ScriptApi
     public IReadOnlyList<ExportedValueType> ValueTypes { get; }
     public LuaTypeNames Types { get; }
 
+    /// <summary>Whether any class or member is marked as waiting for the scripts' Main.</summary>
+    public bool HasAfterMain => Classes.Any(c => c.AfterMain || c.Fields.Any(f => f.AfterMain) || c.Functions.Any(f => f.Overloads.Any(o => o.AfterMain)));
+
     /// <summary>The top-level Lua tables that classes are placed in ("Game", "Engine"), or global class names.</summary>
     public IEnumerable<string> RootNames =>
         Classes.Select(c => c.LuaPath.Split('.')[0]).Concat(ValueTypes.Select(v => v.LuaName)).Distinct(StringComparer.Ordinal);
 
     /// <param name="subsystemOf">The subsystem a class belongs to (launch, update, resources, ...), for grouping.</param>
-    public static ScriptApi Build(BindingModel model, Func<ExportedType, string> subsystemOf)
+    /// <param name="writtenByCompiler">Whether a constructor is the one the compiler wrote; by default as its symbol says, which an assembly read from disk never does.</param>
+    public static ScriptApi Build(BindingModel model, Func<ExportedType, string> subsystemOf, Func<IMethodSymbol, bool>? writtenByCompiler = null)
     {
         var types = new LuaTypeNames(model);
+        var implicitConstructor = writtenByCompiler ?? (c => c.IsImplicitlyDeclared);
         var classes = model.Exports
-            .Select(e => BuildClass(model, types, e, subsystemOf(e)))
+            .Select(e => BuildClass(model, types, e, subsystemOf(e), implicitConstructor))
             .OrderBy(c => c.LuaPath, StringComparer.Ordinal)
             .ToList();
         return new ScriptApi(classes, model.ValueTypes.Where(v => v.IsValid).ToList(), types);
     }
 
-    private static ApiClass BuildClass(BindingModel model, LuaTypeNames types, ExportedType export, string subsystem)
+    private static ApiClass BuildClass(BindingModel model, LuaTypeNames types, ExportedType export, string subsystem, Func<IMethodSymbol, bool> writtenByCompiler)
     {
         var api = new ApiClass(export, DocComment.Summary(export.Type), subsystem, model.IsAfterMain(export.Type, export));
         if (export.IsEnum) return api;
@@ -47,7 +52,7 @@ internal sealed class ScriptApi
         if (export.Members.Constructors.Count > 0)
         {
             var calls = export.Members.Constructors.Select(c => new ApiCall(new LuaCall(c, true, types, export.LuaPath),
-                DocComment.Summary(c), model.IsAfterMain(c, export))).ToList();
+                ConstructorSummary(c, export, writtenByCompiler), model.IsAfterMain(c, export))).ToList();
             api.Functions.Add(new ApiFunction("New", true, calls));
         }
         foreach (var accessor in export.Members.Accessors)
@@ -56,6 +61,13 @@ internal sealed class ScriptApi
                 DocComment.Summary(accessor.Member), model.IsAfterMain(accessor.Member, export)));
         }
         return api;
+    }
+
+    // The constructor the compiler writes has no comment to carry over, but it does one known thing.
+    private static string ConstructorSummary(IMethodSymbol constructor, ExportedType export, Func<IMethodSymbol, bool> writtenByCompiler)
+    {
+        var summary = DocComment.Summary(constructor);
+        return summary.Length == 0 && writtenByCompiler(constructor) ? "A new " + export.LuaName + " with its default values." : summary;
     }
 }
 

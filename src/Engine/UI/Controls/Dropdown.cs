@@ -21,21 +21,28 @@ public class Dropdown : Selectable, IPointerClickReceiver
     private SceneObject? _list;
     private SceneObject? _blocker;
 
+    /// <summary>The choices, in list order.</summary>
     public List<OptionData> options { get; set; } = new();
     /// <summary>The hidden list layout: an object with a child "Item" carrying a toggle, a text "Item Label" and optionally an image "Item Image".</summary>
     public UiRect? Template { get; set; }
+    /// <summary>The text that shows the chosen option's text.</summary>
     public Text? CaptionText { get; set; }
+    /// <summary>The image that shows the chosen option's image; hidden when it has none.</summary>
     public Image? CaptionImage { get; set; }
+    /// <summary>Called with the new index when the choice changes, by the player or by setting value.</summary>
     public UiEvent<int> onValueChanged { get; } = new();
 
+    /// <summary>True while the list is open.</summary>
     public bool IsExpanded => _list != null && !IsMissing(_list);
 
+    /// <summary>The index of the chosen option, clamped to the options; setting a new one calls onValueChanged.</summary>
     public int value
     {
         get => _value;
         set => Set(value, true);
     }
 
+    /// <summary>Sets the chosen index, clamped, without calling onValueChanged.</summary>
     public void SetValueWithoutNotify(int v) => Set(v, false);
 
     private void Set(int v, bool notify)
@@ -47,12 +54,14 @@ public class Dropdown : Selectable, IPointerClickReceiver
         if (changed && notify) onValueChanged.Invoke(v);
     }
 
+    /// <summary>Adds an option per text, without images.</summary>
     public void AddOptions(IEnumerable<string> texts)
     {
         foreach (var t in texts) options.Add(new OptionData(t));
         RefreshShownValue();
     }
 
+    /// <summary>Removes every option; the choice goes back to 0.</summary>
     public void ClearOptions()
     {
         options.Clear();
@@ -60,6 +69,7 @@ public class Dropdown : Selectable, IPointerClickReceiver
         RefreshShownValue();
     }
 
+    /// <summary>Shows the chosen option's text and image in the caption.</summary>
     public void RefreshShownValue()
     {
         var o = _value < options.Count ? options[_value] : null;
@@ -77,12 +87,14 @@ public class Dropdown : Selectable, IPointerClickReceiver
         Template?.SceneObject.SetActive(false);
     }
 
+    /// <summary>The control is clicked: the list opens, or closes when it is open.</summary>
     public void OnPointerClick(PointerEvent e)
     {
         if (!IsInteractable()) return;
         if (IsExpanded) Hide(); else Show();
     }
 
+    /// <summary>Opens the list of options above the canvas, with a blocker under it that closes it.</summary>
     public void Show()
     {
         if (IsExpanded || Template == null) return;
@@ -129,6 +141,7 @@ public class Dropdown : Selectable, IPointerClickReceiver
         Hide();
     }
 
+    /// <summary>Closes the list.</summary>
     public void Hide()
     {
         if (_list != null) Destroy(_list);

@@ -7,23 +7,30 @@ public sealed class InputField : Selectable, IPointerClickReceiver, IUpdateSelec
     private bool _focused;
     private float _blink;
 
+    /// <summary>The text that shows what was typed, dots in a password field.</summary>
     public Text? TextComponent { get; set; }
     /// <summary>Shown while the field is empty.</summary>
     public Graphic? Placeholder { get; set; }
     /// <summary>0 for no limit.</summary>
     public int CharacterLimit { get; set; }
+    /// <summary>Whether the typed text is shown as dots.</summary>
     public bool Password { get; set; }
+    /// <summary>Called with the new text when it changes, by typing or by setting text.</summary>
     public UiEvent<string> onValueChanged { get; } = new();
+    /// <summary>Called with the text when the field loses focus.</summary>
     public UiEvent<string> onEndEdit { get; } = new();
 
+    /// <summary>True while the field has focus and takes typing.</summary>
     public bool isFocused => _focused;
 
+    /// <summary>The text, cut to the character limit; setting a new one calls onValueChanged.</summary>
     public string text
     {
         get => _text;
         set => Set(value ?? "", true);
     }
 
+    /// <summary>Sets the text, cut to the limit, without calling onValueChanged.</summary>
     public void SetTextWithoutNotify(string value) => Set(value ?? "", false);
 
     private void Set(string value, bool notify)
@@ -35,6 +42,7 @@ public sealed class InputField : Selectable, IPointerClickReceiver, IUpdateSelec
         if (notify) onValueChanged.Invoke(value);
     }
 
+    /// <summary>Gives the field focus, when it is interactable.</summary>
     public void ActivateInputField()
     {
         if (!IsInteractable()) return;
@@ -43,6 +51,7 @@ public sealed class InputField : Selectable, IPointerClickReceiver, IUpdateSelec
         Show();
     }
 
+    /// <summary>Takes focus from the field and calls onEndEdit with its text.</summary>
     public void DeactivateInputField()
     {
         if (!_focused) return;
@@ -51,12 +60,14 @@ public sealed class InputField : Selectable, IPointerClickReceiver, IUpdateSelec
         onEndEdit.Invoke(_text);
     }
 
+    /// <summary>The field is clicked: it takes focus.</summary>
     public void OnPointerClick(PointerEvent e) => ActivateInputField();
 
     public override void OnSelect(PointerEvent? e) => ActivateInputField();
 
     public override void OnDeselect(PointerEvent? e) => DeactivateInputField();
 
+    /// <summary>Called each frame while the field is selected; typing is read elsewhere.</summary>
     public void OnUpdateSelected() { }
 
     protected override void OnUpdate()

@@ -43,6 +43,7 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
     private readonly Action<UiRect> _onDimensions;
     private UiRect? _watchedRect;
 
+    /// <summary>A scroll view with no content yet; scripts usually add it to an object instead.</summary>
     public ScrollRect()
     {
         _onHorizontalBar = v => SetNormalizedPosition(v, 0);
@@ -50,17 +51,23 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
         _onDimensions = _ => SetDirty();
     }
 
+    /// <summary>The rectangle that moves inside the view window.</summary>
     public UiRect? content { get => _content; set => _content = value; }
+    /// <summary>Whether the content scrolls sideways.</summary>
     public bool horizontal { get; set; } = true;
+    /// <summary>Whether the content scrolls up and down.</summary>
     public bool vertical { get; set; } = true;
+    /// <summary>What happens at the ends: Unrestricted, Elastic (springs back) or Clamped.</summary>
     public MovementType movementType { get; set; } = MovementType.Elastic;
     /// <summary>Smoothing time in seconds of the elastic return.</summary>
     public float elasticity { get; set; } = 0.1f;
+    /// <summary>Whether the content keeps moving after a fling and slows down.</summary>
     public bool inertia { get; set; } = true;
     /// <summary>Fraction of the velocity left after one second.</summary>
     public float decelerationRate { get; set; } = 0.135f;
     /// <summary>Wheel delta multiplier.</summary>
     public float scrollSensitivity { get; set; } = 1f;
+    /// <summary>The listeners called with the normalised position whenever the content moves.</summary>
     public ScrollRectEvent onValueChanged { get; } = new();
 
     /// <summary>The view window; the component's own rectangle when none is set.</summary>
@@ -75,6 +82,7 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
         }
     }
 
+    /// <summary>The scrollbar that shows and sets the horizontal position.</summary>
     public Scrollbar? horizontalScrollbar
     {
         get => _horizontalScrollbar;
@@ -87,6 +95,7 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
         }
     }
 
+    /// <summary>The scrollbar that shows and sets the vertical position.</summary>
     public Scrollbar? verticalScrollbar
     {
         get => _verticalScrollbar;
@@ -99,12 +108,14 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
         }
     }
 
+    /// <summary>Whether the horizontal scrollbar always shows, hides when nothing scrolls, or also gives its room to the viewport.</summary>
     public ScrollbarVisibility horizontalScrollbarVisibility
     {
         get => _horizontalVisibility;
         set { _horizontalVisibility = value; SetDirtyCaching(); }
     }
 
+    /// <summary>Whether the vertical scrollbar always shows, hides when nothing scrolls, or also gives its room to the viewport.</summary>
     public ScrollbarVisibility verticalScrollbarVisibility
     {
         get => _verticalVisibility;
@@ -118,6 +129,7 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
         set { _horizontalSpacing = value; SetDirty(); }
     }
 
+    /// <summary>Gap between the viewport and the vertical scrollbar when the viewport is expanded.</summary>
     public float verticalScrollbarSpacing
     {
         get => _verticalSpacing;
@@ -146,6 +158,7 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
     /// <summary>The view window's box in its local space, as last measured.</summary>
     public Bounds ViewBounds => _viewBounds;
 
+    /// <summary>Stops the fling at once; the content stays where it is.</summary>
     public void StopMovement() => _velocity = Vector2.Zero;
 
     /// <summary>Active, enabled and with content.</summary>
@@ -153,6 +166,7 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
 
     bool ICanvasElement.IsDestroyed() => IsDestroyed;
 
+    /// <summary>Takes part in the canvas update: caches its parts before layout and measures and updates the scrollbars after it.</summary>
     public virtual void Rebuild(CanvasUpdate executing)
     {
         if (executing == CanvasUpdate.Prelayout) UpdateCachedData();
@@ -165,7 +179,9 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
         }
     }
 
+    /// <summary>Called by the canvas update when layout is done; nothing to do here.</summary>
     public virtual void LayoutComplete() { }
+    /// <summary>Called by the canvas update when graphics are rebuilt; nothing to do here.</summary>
     public virtual void GraphicUpdateComplete() { }
 
     protected override void OnEnabled()
@@ -193,12 +209,14 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
         LayoutSystem.MarkDirty();
     }
 
+    /// <summary>Stops the fling when a left press may start a drag; called by the event system.</summary>
     public void OnPotentialDrag(PointerEvent e)
     {
         if (e.Button != PointerButton.Left) return;
         _velocity = Vector2.Zero;
     }
 
+    /// <summary>Starts dragging the content with the left button; called by the event system.</summary>
     public virtual void OnDragStart(PointerEvent e)
     {
         if (e.Button != PointerButton.Left || !IsActive()) return;
@@ -209,12 +227,14 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
         _dragging = true;
     }
 
+    /// <summary>Ends the drag, leaving the fling to inertia; called by the event system.</summary>
     public virtual void OnDragEnd(PointerEvent e)
     {
         if (e.Button != PointerButton.Left) return;
         _dragging = false;
     }
 
+    /// <summary>Moves the content with the pointer, rubber-banding past the ends when elastic; called by the event system.</summary>
     public virtual void OnDrag(PointerEvent e)
     {
         if (!_dragging || e.Button != PointerButton.Left || !IsActive()) return;
@@ -232,6 +252,7 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
         SetContentAnchoredPosition(position);
     }
 
+    /// <summary>Moves the content by the wheel or a touchpad scroll; called by the event system.</summary>
     public virtual void OnScroll(PointerEvent e)
     {
         if (!IsActive()) return;
@@ -351,6 +372,7 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
         }
     }
 
+    /// <summary>The position of the view over the content on both axes, 0 to 1 (0 is the left or bottom end).</summary>
     public Vector2 normalizedPosition
     {
         get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
@@ -361,12 +383,14 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
         }
     }
 
+    /// <summary>The horizontal position, 0 (left end) to 1 (right end).</summary>
     public float horizontalNormalizedPosition
     {
         get => NormalizedOn(0);
         set => SetNormalizedPosition(value, 0);
     }
 
+    /// <summary>The vertical position, 0 (bottom end) to 1 (top end).</summary>
     public float verticalNormalizedPosition
     {
         get => NormalizedOn(1);
@@ -406,16 +430,26 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
     protected bool hScrollingNeeded => _contentBounds.size.X > _viewBounds.size.X + 0.01f;
     protected bool vScrollingNeeded => _contentBounds.size.Y > _viewBounds.size.Y + 0.01f;
 
+    /// <summary>The least width layouts give it: -1, none of its own.</summary>
     public float MinWidth => -1;
+    /// <summary>The width layouts prefer: -1, none of its own.</summary>
     public float PreferredWidth => -1;
+    /// <summary>The share of spare width layouts give it: -1, none.</summary>
     public float FlexibleWidth => -1;
+    /// <summary>The least height layouts give it: -1, none of its own.</summary>
     public float MinHeight => -1;
+    /// <summary>The height layouts prefer: -1, none of its own.</summary>
     public float PreferredHeight => -1;
+    /// <summary>The share of spare height layouts give it: -1, none.</summary>
     public float FlexibleHeight => -1;
+    /// <summary>The priority of these sizes: -1, below every other element.</summary>
     public int LayoutPriority => -1;
+    /// <summary>Called by layouts before they read the widths; nothing to measure.</summary>
     public virtual void CalculateLayoutInputHorizontal() { }
+    /// <summary>Called by layouts before they read the heights; nothing to measure.</summary>
     public virtual void CalculateLayoutInputVertical() { }
 
+    /// <summary>Called by layouts: sizes the viewport, leaving room for scrollbars that expand it.</summary>
     public virtual void SetLayoutHorizontal()
     {
         _tracker.Clear();
@@ -447,6 +481,7 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
             view.SizeDelta = new Vector2(-(_vSliderWidth + _verticalSpacing), view.SizeDelta.Y);
     }
 
+    /// <summary>Called by layouts: places the scrollbars and measures the content again.</summary>
     public virtual void SetLayoutVertical()
     {
         UpdateScrollbarLayout();
@@ -569,6 +604,7 @@ public class ScrollRect : Behaviour, ICanvasElement, ILayoutElement, ILayoutCont
     protected Vector2 CalculateOffset(Vector2 delta) =>
         InternalCalculateOffset(_viewBounds, _contentBounds, horizontal, vertical, movementType, delta);
 
+    /// <summary>The move that brings content back within the view after moving it by delta; zero when unrestricted.</summary>
     public static Vector2 InternalCalculateOffset(Bounds view, Bounds content, bool horizontal, bool vertical, MovementType movementType, Vector2 delta)
     {
         var offset = Vector2.Zero;

@@ -18,26 +18,36 @@ public sealed class Slider : Selectable, IDragReceiver, IPotentialDragReceiver
 {
     private float _value;
 
+    /// <summary>The rectangle stretched from the start to the value.</summary>
     public UiRect? FillRect { get; set; }
+    /// <summary>The rectangle placed at the value.</summary>
     public UiRect? HandleRect { get; set; }
+    /// <summary>Which way the value grows: left to right by default.</summary>
     public SliderDirection Direction { get; set; }
+    /// <summary>The smallest value, 0 by default.</summary>
     public float MinValue { get; set; }
+    /// <summary>The largest value, 1 by default.</summary>
     public float MaxValue { get; set; } = 1;
+    /// <summary>Whether the value is rounded to whole numbers.</summary>
     public bool WholeNumbers { get; set; }
+    /// <summary>Called with the new value when it changes, by the player or by setting value.</summary>
     public UiEvent<float> onValueChanged { get; } = new();
 
+    /// <summary>The value, clamped to the range; setting a new one moves the fill and handle and calls onValueChanged.</summary>
     public float value
     {
         get => _value;
         set => Set(value, true);
     }
 
+    /// <summary>The value as a fraction of the range, 0 at the minimum and 1 at the maximum.</summary>
     public float normalizedValue
     {
         get => MathUtil.InverseLerp(MinValue, MaxValue, _value);
         set => this.value = MinValue + (MaxValue - MinValue) * value;
     }
 
+    /// <summary>Sets the value, clamped, without calling onValueChanged.</summary>
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
     private void Set(float v, bool notify)
@@ -84,8 +94,10 @@ public sealed class Slider : Selectable, IDragReceiver, IPotentialDragReceiver
         if (IsInteractable()) SetFromPointer(e);
     }
 
+    /// <summary>A drag may begin; the slider needs nothing then.</summary>
     public void OnPotentialDrag(PointerEvent e) { }
 
+    /// <summary>A drag step: the value follows the pointer.</summary>
     public void OnDrag(PointerEvent e)
     {
         if (IsInteractable()) SetFromPointer(e);

@@ -6,6 +6,7 @@
 ---@class struct
 local struct = {}
 
+---The bytes of the values laid out by the format.
 ---@param format string
 ---@param ... number|string
 ---@return string
@@ -18,6 +19,7 @@ function struct.pack(format, ...) end
 ---@return any ...
 function struct.unpack(format, data, position) end
 
+---The number of bytes the format takes; an error for a format with a variable size (s, c0).
 ---@param format string
 ---@return integer
 function struct.size(format) end
