@@ -39,6 +39,7 @@ public sealed class Animation : Behaviour
         }
     }
 
+    /// <summary>Whether enabling the component plays Clip when nothing plays yet; on by default.</summary>
     public bool PlayAutomatically { get; set; } = true;
 
     /// <summary>Every state, fresh copies of queued plays included.</summary>
@@ -55,6 +56,7 @@ public sealed class Animation : Behaviour
         }
     }
 
+    /// <summary>The number of clip states, queued copies not counted.</summary>
     public int GetClipCount()
     {
         int n = 0;
@@ -72,6 +74,7 @@ public sealed class Animation : Behaviour
         }
     }
 
+    /// <summary>Whether a state of that name plays, a queued copy included.</summary>
     public bool IsPlayingClip(string name)
     {
         foreach (var s in _states)
@@ -79,6 +82,7 @@ public sealed class Animation : Behaviour
         return false;
     }
 
+    /// <summary>Adds a state for the clip under the name, replacing a state already of that name, and returns it; it does not play yet.</summary>
     public AnimationState AddClip(AnimationClip clip, string name)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -89,6 +93,7 @@ public sealed class Animation : Behaviour
         return state;
     }
 
+    /// <summary>Removes the state of that name; nothing when there is none.</summary>
     public void RemoveClip(string name)
     {
         var s = this[name];
@@ -155,12 +160,14 @@ public sealed class Animation : Behaviour
         }
     }
 
+    /// <summary>Stops and rewinds every state; queued copies and plays still waiting are dropped.</summary>
     public void Stop()
     {
         for (int i = _states.Count - 1; i >= 0; i--) StopState(_states[i]);
         _queued.Clear();
     }
 
+    /// <summary>Stops and rewinds the states of that name; its queued copies are dropped.</summary>
     public void Stop(string name)
     {
         for (int i = _states.Count - 1; i >= 0; i--)

@@ -62,6 +62,7 @@ public sealed class AudioClip : Asset
 
     /// <summary>Samples per channel.</summary>
     public int Samples { get; }
+    /// <summary>Channels interleaved in the samples: 1 for mono, 2 for stereo.</summary>
     public int Channels { get; }
     /// <summary>Samples per second per channel.</summary>
     public int Frequency { get; }
@@ -72,6 +73,7 @@ public sealed class AudioClip : Asset
     /// <summary>The samples are decoded while playing instead of held in memory.</summary>
     public bool IsStreamed { get; }
 
+    /// <summary>Loaded while the samples are held (or the clip streams), Unloaded after they were dropped, Failed once destroyed.</summary>
     public AudioDataLoadState LoadState => IsDestroyed ? AudioDataLoadState.Failed
         : _data != null || IsStreamed ? AudioDataLoadState.Loaded : AudioDataLoadState.Unloaded;
 

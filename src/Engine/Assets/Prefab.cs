@@ -38,6 +38,7 @@ public sealed class Prefab : Asset
         }
     }
 
+    /// <summary>A template from its JSON text; the resolver finds the assets its fields name, and without one they are left empty with a warning.</summary>
     public static Prefab Parse(string name, string json, IAssetResolver? resolver = null)
     {
         if (ParseJson(json) is not JsonObject obj) throw new FormatException($"prefab {name} is not a JSON object");

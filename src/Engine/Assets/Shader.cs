@@ -9,6 +9,7 @@ public sealed class Shader : Asset
 {
     private readonly IReadOnlyDictionary<string, string>[] _subShaders;
 
+    /// <summary>A shader of one subshader, tagged Transparent or Opaque (RenderType and Queue) by its name; Find shares one per name instead.</summary>
     public Shader(string name) : this(name, DefaultTags(name)) { }
 
     /// <summary>A shader with the tags of each subshader, first to last.</summary>
@@ -30,6 +31,7 @@ public sealed class Shader : Asset
         }
     }
 
+    /// <summary>The number of subshaders; at least one.</summary>
     public int SubShaderCount => _subShaders.Length;
 
     /// <summary>A tag of a subshader, or "" when it has none.</summary>

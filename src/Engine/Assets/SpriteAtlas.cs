@@ -25,6 +25,7 @@ public sealed class SpriteAtlas : Asset
         return true;
     }
 
+    /// <summary>An atlas of sprites cut from one texture; two sprites of the same name are refused.</summary>
     public SpriteAtlas(string name, Texture2D texture, IEnumerable<Sprite> sprites) : base(name)
     {
         Texture = texture;
@@ -33,8 +34,10 @@ public sealed class SpriteAtlas : Asset
             if (!_byName.TryAdd(s.Name, s)) throw new FormatException($"atlas {name} names the sprite {s.Name} twice");
     }
 
+    /// <summary>The texture the sprites are cut from.</summary>
     public Texture2D Texture { get; }
 
+    /// <summary>The number of sprites.</summary>
     public int SpriteCount => _sprites.Length;
 
     /// <summary>The sprite of that name, or null.</summary>

@@ -11,6 +11,7 @@ public enum TextureFormat { RGB24, RGBA32, Alpha8 }
 /// </summary>
 public sealed class Texture2D : Texture
 {
+    /// <summary>A new texture of the given size and format, every pixel transparent black; sizes are at least 1.</summary>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, string name = "") : base(name)
     {
         Resize(width, height, format);
@@ -21,8 +22,11 @@ public sealed class Texture2D : Texture
     private byte[]? _yuv;
     private bool _yuvCurrent, _pixelsStale;
 
+    /// <summary>Width in pixels.</summary>
     public override int Width => _width;
+    /// <summary>Height in pixels.</summary>
     public override int Height => _height;
+    /// <summary>The format of the source: RGB24, RGBA32 or Alpha8; the pixels are kept as RGBA whatever it is.</summary>
     public TextureFormat Format { get; private set; }
     /// <summary>Pixels as RGBA bytes, bottom row first, whatever the format (the format records what the source had).</summary>
     public byte[] Pixels
@@ -43,6 +47,7 @@ public sealed class Texture2D : Texture
     /// <summary>Changes whenever the pixels change, so the window knows to upload again.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Gives the texture a new size and format; the pixels become transparent black. Sizes are at least 1.</summary>
     public void Resize(int width, int height, TextureFormat format)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture sizes are at least 1");
@@ -73,18 +78,21 @@ public sealed class Texture2D : Texture
         return true;
     }
 
+    /// <summary>Reads a PNG or JPEG file into a new texture named after the file; null when the bytes do not decode.</summary>
     public static Texture2D? FromFile(string path)
     {
         var t = new Texture2D(1, 1, TextureFormat.RGBA32, Path.GetFileNameWithoutExtension(path));
         return t.LoadImage(File.ReadAllBytes(path)) ? t : null;
     }
 
+    /// <summary>The pixel at x, y, counted from the bottom left.</summary>
     public Color32 GetPixel32(int x, int y)
     {
         int i = (y * Width + x) * 4;
         return new Color32(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
+    /// <summary>Sets the pixel at x, y, counted from the bottom left; call Apply to upload.</summary>
     public void SetPixel32(int x, int y, Color32 c)
     {
         int i = (y * Width + x) * 4;
@@ -135,6 +143,7 @@ public sealed class Texture2D : Texture
         return ms.ToArray();
     }
 
+    /// <summary>Encodes as PNG (the top row first, as files store it).</summary>
     public byte[] EncodeToPng()
     {
         var top = FlipRows();

@@ -14,6 +14,7 @@ public sealed class AudioSource : Behaviour
     private float _pitch = 1f;
     private double _startFrame;
 
+    /// <summary>The clip of the main play; setting another one ends the main play and puts the position back to the start.</summary>
     public AudioClip? clip
     {
         get => _clip;
@@ -42,11 +43,15 @@ public sealed class AudioSource : Behaviour
 
     /// <summary>The main play starts over at the end; clearing it while playing lets the current pass end.</summary>
     public bool loop { get; set; }
+    /// <summary>Silences the source while it keeps playing.</summary>
     public bool mute { get; set; }
     /// <summary>0 plays the same everywhere; 1 is attenuated fully by the distance from the listener.</summary>
     public float spatialBlend { get; set; }
+    /// <summary>Within this distance from the listener a spatial source plays at full volume; 1 by default.</summary>
     public float minDistance { get; set; } = 1f;
+    /// <summary>Beyond this distance from the listener a spatial source is silent; 500 by default.</summary>
     public float maxDistance { get; set; } = 500f;
+    /// <summary>How a spatial source fades between minDistance and maxDistance: Logarithmic (minDistance / distance, then silence) or Linear.</summary>
     public AudioRolloffMode rolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
 
     /// <summary>The main play runs and is not paused.</summary>
@@ -108,12 +113,14 @@ public sealed class AudioSource : Behaviour
         FrameLoop.Current.Audio.Track(this);
     }
 
+    /// <summary>Pauses the main play and every one-shot where they are.</summary>
     public void Pause()
     {
         if (_main != null) _main.Paused = true;
         foreach (var v in _oneShots) v.Paused = true;
     }
 
+    /// <summary>Resumes the main play and the one-shots from where they paused.</summary>
     public void UnPause()
     {
         if (_main != null) _main.Paused = false;

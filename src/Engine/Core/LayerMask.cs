@@ -6,6 +6,7 @@ namespace Engine;
 /// </summary>
 public static class LayerMask
 {
+    /// <summary>The number of layers: 32, one per bit of a mask.</summary>
     public const int LayerCount = 32;
     private static readonly string[] s_names = new string[LayerCount];
 
@@ -39,6 +40,7 @@ public static class LayerMask
         lock (s_names) return Array.IndexOf(s_names, name);
     }
 
+    /// <summary>The name of a layer; empty for an unnamed layer or one outside 0..31.</summary>
     public static string LayerToName(int layer)
     {
         if ((uint)layer >= LayerCount) return "";

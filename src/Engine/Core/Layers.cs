@@ -34,6 +34,7 @@ public static class Layers
         return -1;
     }
 
+    /// <summary>The name of a layer; empty for an unnamed layer or one outside 0..31.</summary>
     public static string LayerToName(int layer) => (uint)layer < 32 ? s_names[layer] ?? "" : "";
 
     /// <summary>The culling mask of the named layers; unknown names add nothing.</summary>

@@ -14,6 +14,7 @@ public sealed class ParticleSystemRenderer : Renderer
     private float[] _depths = [];
     private int[] _order = [];
 
+    /// <summary>The particle system on the same object, whose particles it draws; null when there is none.</summary>
     public ParticleSystem? System => _system != null && !IsMissing(_system) ? _system : _system = SceneObject.GetComponent<ParticleSystem>();
 
     /// <summary>Particles draw as quads, not as a mesh.</summary>

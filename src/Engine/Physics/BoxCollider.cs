@@ -5,7 +5,9 @@ namespace Engine;
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/> in its node's space, turned and scaled with the node.</summary>
 public sealed class BoxCollider : Collider
 {
+    /// <summary>The box's centre in the node's own space.</summary>
     public Vector3 Center { get; set; }
+    /// <summary>The box's edge lengths in the node's own space; 1, 1, 1 by default.</summary>
     public Vector3 Size { get; set; } = Vector3.One;
 
     private Matrix4x4 BoxToWorld => Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Center) * Node.LocalToWorld;

@@ -5,11 +5,15 @@ namespace Engine;
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/>; the node's largest scale grows it in the world, the radius itself stays as set.</summary>
 public sealed class SphereCollider : Collider
 {
+    /// <summary>The centre in the node's own space.</summary>
     public Vector3 Center { get; set; }
+    /// <summary>The radius in the node's own units; 0.5 by default.</summary>
     public float Radius { get; set; } = 0.5f;
 
+    /// <summary>The centre in the world.</summary>
     public Vector3 WorldCenter => Node.TransformPoint(Center);
 
+    /// <summary>The radius in the world: Radius times the node's largest scale.</summary>
     public float WorldRadius
     {
         get

@@ -48,6 +48,7 @@ public sealed class Camera : Behaviour
         ReplacementTag = replacementTag ?? "";
     }
 
+    /// <summary>Draws objects with their own materials again.</summary>
     public void ResetReplacementShader()
     {
         ReplacementShader = null;

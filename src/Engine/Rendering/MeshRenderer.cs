@@ -5,6 +5,7 @@ namespace Engine;
 /// <summary>Draws a mesh at its node.</summary>
 public sealed class MeshRenderer : Renderer
 {
+    /// <summary>The mesh drawn at the node; nothing is drawn without one.</summary>
     public Mesh? Mesh { get; set; }
 
     public override Mesh? DrawnMesh => Mesh;

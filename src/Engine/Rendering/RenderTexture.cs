@@ -8,6 +8,7 @@ public sealed class RenderTexture : Texture
 {
     private readonly int _width, _height;
 
+    /// <summary>A new render texture; sizes are at least 1 and depth is 0, 16, 24 or 32 bits.</summary>
     public RenderTexture(int width, int height, int depth = 24, string name = "") : base(name == "" ? $"RenderTexture {width}x{height}" : name)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "render texture sizes are at least 1");
@@ -17,8 +18,11 @@ public sealed class RenderTexture : Texture
         Depth = depth;
     }
 
+    /// <summary>Width in pixels.</summary>
     public override int Width => _width;
+    /// <summary>Height in pixels.</summary>
     public override int Height => _height;
+    /// <summary>Bits of the depth buffer: 0, 16, 24 or 32.</summary>
     public int Depth { get; }
 
     /// <summary>Handed out by <see cref="GetTemporary"/> and not yet released.</summary>

@@ -26,6 +26,7 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    /// <summary>The first material slot, shared with other renderers that use it; setting it makes the slot shared again.</summary>
     [NotSaved]
     public Material? SharedMaterial
     {

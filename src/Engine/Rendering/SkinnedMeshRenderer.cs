@@ -13,6 +13,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     private int[] _parents = [];
     private Matrix4x4[] _world = [];
 
+    /// <summary>The mesh skinned to the bones and drawn; nothing is drawn without one.</summary>
     public Mesh? SharedMesh { get; set; }
 
     /// <summary>The bone nodes in the order of the mesh's bind poses; parents ahead of children is fastest.</summary>

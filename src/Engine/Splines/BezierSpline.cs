@@ -43,6 +43,7 @@ public sealed class BezierSpline : Component
     /// <summary>The speed when no keys are given.</summary>
     public float Speed { get; set; } = 1;
 
+    /// <summary>The number of cubic curves: one per three points after the first; 0 with fewer than four points.</summary>
     public int CurveCount => _points.Length < 4 ? 0 : (_points.Length - 1) / 3;
 
     /// <summary>The speed curve at a normalised progress.</summary>

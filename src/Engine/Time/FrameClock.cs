@@ -45,10 +45,16 @@ public sealed class FrameClock
 /// <summary>The current frame loop's clocks, for code that reads time in the conventional static way.</summary>
 public static class Clock
 {
+    /// <summary>Game seconds of the current frame: real seconds since the last frame, capped against stalls, times the time scale.</summary>
     public static float DeltaTime => FrameLoop.Current.Time.DeltaTime;
+    /// <summary>Real seconds since the last frame, capped against stalls, whatever the time scale.</summary>
     public static float UnscaledDeltaTime => FrameLoop.Current.Time.UnscaledDeltaTime;
+    /// <summary>Game seconds since start-up, at the start of this frame.</summary>
     public static float Time => FrameLoop.Current.Time.Time;
+    /// <summary>Seconds since start-up at the start of this frame, summed from the unscaled frame steps.</summary>
     public static float UnscaledTime => FrameLoop.Current.Time.UnscaledTime;
+    /// <summary>Real seconds since start-up, read now (it moves within a frame).</summary>
     public static float RealtimeSinceStartup => FrameLoop.Current.Time.RealtimeSinceStartup;
+    /// <summary>Frames begun since start-up.</summary>
     public static int FrameCount => FrameLoop.Current.Time.FrameCount;
 }

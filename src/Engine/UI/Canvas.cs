@@ -10,18 +10,23 @@ public sealed class Canvas : Behaviour
 {
     private int _sortingLayerId;
 
+    /// <summary>How a root canvas is placed; a nested canvas follows its root's.</summary>
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     /// <summary>The camera a camera-space canvas sits in front of, and the one world-space canvases are seen through.</summary>
     public Camera? WorldCamera { get; set; }
     /// <summary>Distance of a camera-space canvas in front of its camera.</summary>
     public float PlaneDistance { get; set; } = 100f;
+    /// <summary>Draw order within the sorting layer: higher draws on top. Used by a root canvas or one that overrides sorting.</summary>
     public int SortingOrder { get; set; }
+    /// <summary>Whether a nested canvas draws by its own sorting layer and order instead of its parent's.</summary>
     public bool OverrideSorting { get; set; }
     /// <summary>Screen pixels per canvas unit; set by a scaler on a root canvas.</summary>
     public float ScaleFactor { get; set; } = 1f;
 
+    /// <summary>The sorting layer by id; layers draw before orders count, higher layers on top.</summary>
     public int SortingLayerID { get => _sortingLayerId; set => _sortingLayerId = value; }
 
+    /// <summary>The sorting layer by name; a name with no layer sets the default layer.</summary>
     public string SortingLayerName
     {
         get => SortingLayer.IDToName(_sortingLayerId);

@@ -6,12 +6,14 @@ public sealed class WebForm
     internal readonly List<(string Name, string Value)> Fields = new();
     internal readonly List<(string Name, byte[] Data, string FileName, string MimeType)> Files = new();
 
+    /// <summary>Adds a text field; the name may not be empty, and a null value is sent empty.</summary>
     public void AddField(string fieldName, string value)
     {
         ArgumentException.ThrowIfNullOrEmpty(fieldName);
         Fields.Add((fieldName, value ?? ""));
     }
 
+    /// <summary>Adds a number as a text field, written without separators.</summary>
     public void AddField(string fieldName, int value) => AddField(fieldName, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>A file part; without a file name it is named after the field.</summary>

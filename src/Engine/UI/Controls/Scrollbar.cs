@@ -8,18 +8,24 @@ public sealed class Scrollbar : Selectable, IDragReceiver, IPotentialDragReceive
     private float _value, _size = 0.2f;
     private Vector2 _grabOffset;
 
+    /// <summary>The handle; its anchors along the direction's axis are set from value and size, and its parent is the track that drags move along.</summary>
     public UiRect? HandleRect { get; set; }
+    /// <summary>Which way value grows along the track.</summary>
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
+    /// <summary>Called with the new value when value changes, by a script or a drag; not by SetValueWithoutNotify.</summary>
     public UiEvent<float> onValueChanged { get; } = new();
 
+    /// <summary>The position, clamped to 0..1; setting a different value moves the handle and calls onValueChanged.</summary>
     public float value { get => _value; set => Set(value, true); }
 
+    /// <summary>The handle's share of the track, clamped to 0..1.</summary>
     public float size
     {
         get => _size;
         set { _size = Math.Clamp(value, 0, 1); UpdateVisuals(); }
     }
 
+    /// <summary>Sets value (clamped to 0..1) and moves the handle without calling onValueChanged.</summary>
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
     private void Set(float v, bool notify)
@@ -50,8 +56,10 @@ public sealed class Scrollbar : Selectable, IDragReceiver, IPotentialDragReceive
         UpdateVisuals();
     }
 
+    /// <summary>Told on press that a drag may start here; the scrollbar needs nothing from it.</summary>
     public void OnPotentialDrag(PointerEvent e) { }
 
+    /// <summary>Remembers where on the handle the press landed, so the handle does not jump under the pointer.</summary>
     public void OnDragStart(PointerEvent e)
     {
         _grabOffset = Vector2.Zero;
@@ -60,6 +68,7 @@ public sealed class Scrollbar : Selectable, IDragReceiver, IPotentialDragReceive
             && HandleRect.LocalRect.Contains(local)) _grabOffset = local - HandleRect.LocalRect.center;
     }
 
+    /// <summary>Moves value to follow the pointer along the track, when the scrollbar is interactable.</summary>
     public void OnDrag(PointerEvent e)
     {
         if (!IsInteractable() || HandleRect?.Parent is not UiRect track) return;

@@ -9,8 +9,10 @@ public sealed class Toggle : Selectable, IPointerClickReceiver
     /// <summary>Shown while the toggle is on (a check mark).</summary>
     public Graphic? Graphic { get; set; }
 
+    /// <summary>Called with the new state when it changes: by a click, a script, or the group turning it off.</summary>
     public UiEvent<bool> onValueChanged { get; } = new();
 
+    /// <summary>The group it belongs to; turning it on turns the group's others off.</summary>
     public ToggleGroup? Group
     {
         get => _group;
@@ -22,6 +24,7 @@ public sealed class Toggle : Selectable, IPointerClickReceiver
         }
     }
 
+    /// <summary>On or off, on by default; a group that must keep one on refuses to turn its last one off.</summary>
     public bool isOn
     {
         get => _isOn;
@@ -67,6 +70,7 @@ public sealed class Toggle : Selectable, IPointerClickReceiver
         _group?.Unregister(this);
     }
 
+    /// <summary>Flips the state on a left click when the toggle is interactable.</summary>
     public void OnPointerClick(PointerEvent e)
     {
         if (e.Button != PointerButton.Left || !IsActiveAndEnabled || !IsInteractable()) return;

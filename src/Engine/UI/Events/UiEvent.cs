@@ -5,10 +5,15 @@ public sealed class UiEvent
 {
     private readonly ListenerList<Action> _listeners = new();
 
+    /// <summary>The number of listeners.</summary>
     public int Count => _listeners.Count;
+    /// <summary>Adds a listener, called after those added before it; one added during a call waits for the next.</summary>
     public void AddListener(Action a) => _listeners.Add(a);
+    /// <summary>Removes a listener added before, found by identity; a script function handed over again arrives as a new listener and is not found.</summary>
     public void RemoveListener(Action a) => _listeners.Remove(a);
+    /// <summary>Removes every listener; during a call, the ones not yet called are skipped.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
+    /// <summary>Calls every listener present when the call begins; one that fails is logged and the rest still run.</summary>
     public void Invoke() => _listeners.Invoke(0, static (l, _) => l());
 }
 
@@ -17,9 +22,14 @@ public class UiEvent<T>
 {
     private readonly ListenerList<Action<T>> _listeners = new();
 
+    /// <summary>The number of listeners.</summary>
     public int Count => _listeners.Count;
+    /// <summary>Adds a listener, called with the value after those added before it; one added during a call waits for the next.</summary>
     public void AddListener(Action<T> a) => _listeners.Add(a);
+    /// <summary>Removes a listener added before, found by identity; a script function handed over again arrives as a new listener and is not found.</summary>
     public void RemoveListener(Action<T> a) => _listeners.Remove(a);
+    /// <summary>Removes every listener; during a call, the ones not yet called are skipped.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
+    /// <summary>Calls every listener present when the call begins with the value; one that fails is logged and the rest still run.</summary>
     public void Invoke(T value) => _listeners.Invoke(value, static (l, v) => l(v));
 }
