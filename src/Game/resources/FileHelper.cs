@@ -10,15 +10,19 @@ public static class FileHelper
 {
     private static readonly UTF8Encoding s_utf8NoBom = new(false);
 
+    /// <summary>Whether a file exists at the path.</summary>
     public static bool IsFileExist(string path) => File.Exists(path);
 
+    /// <summary>Whether a directory exists at the path.</summary>
     public static bool IsDirectoryExist(string path) => Directory.Exists(path);
 
+    /// <summary>The process's working directory.</summary>
     public static string CurrentDirectory() => Directory.GetCurrentDirectory();
 
     /// <summary>The file's length in bytes; a missing file is an error for the caller.</summary>
     public static long GetFileSize(string path) => new FileInfo(path).Length;
 
+    /// <summary>The file's length in kilobytes of 1024 bytes; a missing file is an error for the caller.</summary>
     public static float GetFileSizeKB(string path) => GetFileSize(path) / 1024f;
 
     /// <summary>The path with every component in the case stored on disk; a path that does not exist comes back unchanged.</summary>
@@ -115,6 +119,7 @@ public static class FileHelper
         Directory.CreateDirectory(path);
     }
 
+    /// <summary>Deletes the directory and everything in it; nothing when it is missing.</summary>
     public static void RmDir(string path)
     {
         if (!string.IsNullOrEmpty(path) && Directory.Exists(path)) Directory.Delete(path, true);
@@ -146,6 +151,7 @@ public static class FileHelper
         foreach (var d in Directory.GetDirectories(path)) Directory.Delete(d, true);
     }
 
+    /// <summary>Copies a file, creating the destination's missing directories; an existing destination is an error unless overwrite is set.</summary>
     public static void CopyFile(string source, string destination, bool overwrite)
     {
         EnsureParentDirExist(destination);
@@ -158,6 +164,7 @@ public static class FileHelper
     /// <summary>The file's text, or null when it does not exist.</summary>
     public static string? ReadString(string path) => File.Exists(path) ? File.ReadAllText(path) : null;
 
+    /// <summary>Writes the bytes to the file, replacing it and creating missing directories.</summary>
     public static void WriteBytes(string path, byte[] bytes)
     {
         EnsureParentDirExist(path);

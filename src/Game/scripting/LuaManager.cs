@@ -8,10 +8,12 @@ namespace Game;
 [LuaExport]
 public sealed class LuaManager : Behaviour
 {
+    /// <summary>The running host; cleared when the game restarts.</summary>
     public static LuaManager? Instance { get; private set; }
 
     static LuaManager() => ProcessState.OnReset(() => Instance = null);
 
+    /// <summary>The interpreter the host runs.</summary>
     public LuaState? luaState;
     /// <summary>The interpreter's per-frame event pump, on the host's own object.</summary>
     public LuaFramePump? loop;
@@ -85,6 +87,7 @@ public sealed class LuaManager : Behaviour
     [LuaHide]
     public double Collectgarbage(string option) => luacollectgarbage?.Invoke<string, double>(option) ?? 0;
 
+    /// <summary>Prepares the remote debugger: opens the socket module, adds the debugger's folder to the module path and sets DebugServerIp to the host; a warning when the folder is not installed.</summary>
     public void OpenZbsDebugger(string host)
     {
         if (!Directory.Exists(LuaConst.zbsDir))
@@ -98,10 +101,13 @@ public sealed class LuaManager : Behaviour
         luaState.DoString(string.Format("DebugServerIp = '{0}'", host.Replace("'", "")));
     }
 
+    /// <summary>The interpreter of the running host, or null before it starts.</summary>
     public static LuaState? GetMainState() => Instance?.luaState;
 
+    /// <summary>The interpreter's per-frame event pump.</summary>
     public LuaFramePump? GetLooper() => loop;
 
+    /// <summary>Loads the "profiler" module and starts it; nothing when it is already attached.</summary>
     public void AttachProfiler()
     {
         if (profiler != null || luaState == null) return;
@@ -110,6 +116,7 @@ public sealed class LuaManager : Behaviour
         if (profiler?["start"] is LuaFunction start) start.Call(profiler);
     }
 
+    /// <summary>Stops the profiler and lets it go; nothing when none is attached.</summary>
     public void DetachProfiler()
     {
         if (profiler == null) return;

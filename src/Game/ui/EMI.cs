@@ -11,13 +11,21 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class EMI : Behaviour
 {
+    /// <summary>Whether jitter and drift swing to intensity and back for ever; when off they fall to nothing once.</summary>
     public bool isLoop;
+    /// <summary>The glitch material whose values are set every frame; without one nothing is drawn differently.</summary>
     public Material? mmm;
+    /// <summary>Seconds of one swing of jitter and drift.</summary>
     public float time = 1;
+    /// <summary>The jitter and drift a looping glitch swings up to.</summary>
     public float intensity = 1.25f;
+    /// <summary>How strongly scan lines are pushed sideways; tweened by Play.</summary>
     public float scanLineJitter { get; set; }
+    /// <summary>How fast the picture rolls vertically.</summary>
     public float verticalJump { get; set; }
+    /// <summary>How far the picture shakes sideways.</summary>
     public float horizontalShake { get; set; }
+    /// <summary>How far the colour channels drift apart; tweened by Play.</summary>
     public float colorDrift { get; set; }
     private float _jumpTime;
     private float _startJitter, _startDrift;
@@ -30,6 +38,7 @@ public sealed class EMI : Behaviour
 
     protected override void OnStart() => Play();
 
+    /// <summary>Starts over: stops the running tweens, puts jitter and drift back to their first values and tweens them again. Runs by itself at start.</summary>
     public void Play()
     {
         Tween.KillTarget(this);

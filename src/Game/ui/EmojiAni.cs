@@ -7,17 +7,22 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class EmojiAni : Behaviour
 {
+    /// <summary>The image that shows the frames; the one on the same object when unset.</summary>
     public Image? m_Image;
+    /// <summary>The emoji whose frames it shows.</summary>
     public EmojiData.EmojiInfo? m_EmojitInfo;
     /// <summary>The frame shown at the next advance.</summary>
     public int m_Index;
+    /// <summary>Unscaled time at which the next frame shows.</summary>
     public float m_NextUpdateTime;
     /// <summary>Unscaled time at which playing ends; 0 plays endlessly.</summary>
     public float m_PlayTime;
+    /// <summary>Whether the frames hold where they are.</summary>
     public bool m_IsPause;
 
     private Image? Picture => m_Image != null && !IsMissing(m_Image) ? m_Image : m_Image = GetComponent<Image>();
 
+    /// <summary>Takes the emoji to show, sizes the image to it and shows its first frame.</summary>
     public void Init(EmojiData.EmojiInfo info)
     {
         m_EmojitInfo = info;
@@ -33,6 +38,7 @@ public sealed class EmojiAni : Behaviour
         m_PlayTime = time > 0 ? time : 0;
     }
 
+    /// <summary>Holds the current frame until Play.</summary>
     public void Pause() => m_IsPause = true;
 
     /// <summary>Ends playing now: the next frame shows the first frame and pauses.</summary>

@@ -12,16 +12,23 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class GuideMask : Graphic, IRaycastFilter
 {
+    /// <summary>The target element the window opens around and the click area follows.</summary>
     public UiRect? m_Rect;
+    /// <summary>The click area placed on the target, where touches pass through the mask.</summary>
     public UiRect? m_ClickNode;
+    /// <summary>Whether to darken everything and draw a copy of the target's image on top instead of opening a window.</summary>
     public bool m_ShowImg;
     /// <summary>Extra size of the window: half on each side.</summary>
     public Vector2 m_Offset;
     /// <summary>Size of the click area relative to the target.</summary>
     public float m_ClickScale = 1;
+    /// <summary>The copy of the target's image while m_ShowImg shows it; made and removed by the mask.</summary>
     public Image? m_CopyImage;
+    /// <summary>The target's anchored position at the last follow.</summary>
     public Vector2 center;
+    /// <summary>The target's size at the last follow.</summary>
     public Vector2 size = new(100, 100);
+    /// <summary>The target's world position at the last follow.</summary>
     public Vector3 pos;
     private readonly UIVertex[] m_TempVerts = new UIVertex[4];
     private readonly Vector3[] _corners = new Vector3[4];

@@ -11,15 +11,22 @@ namespace Game;
 [LuaExport]
 public sealed class MapPipeMgr : Behaviour
 {
+    /// <summary>The pipe manager made last; cleared when the game restarts.</summary>
     public static MapPipeMgr? instance;
 
     static MapPipeMgr() => ProcessState.OnReset(() => instance = null);
 
+    /// <summary>The pipe boxes; when none are listed, those below the manager.</summary>
     public List<MapPipeBox> m_Boxes = new();
+    /// <summary>The pipe doors; when none are listed, those below the manager.</summary>
     public List<MapPipeDoor> m_Doors = new();
+    /// <summary>The map told when the player enters or leaves a pipe and how near a door they are; found above the manager or in the scene when unset.</summary>
     public Map? map;
+    /// <summary>Game time of the last check of the player's position.</summary>
     public float m_LastCheckTime;
+    /// <summary>Seconds between checks: 0.1, or 0.01 while the player is near a door.</summary>
     public float m_CheckInterval = 0.1f;
+    /// <summary>Whether the player was inside a pipe box at the last check.</summary>
     public bool m_InPipe;
 
     protected override void OnCreated()
@@ -31,6 +38,7 @@ public sealed class MapPipeMgr : Behaviour
         map ??= SceneObject.GetComponentInParent<Map>() ?? FrameLoop.Current.Scenes.FindFirst<Map>();
     }
 
+    /// <summary>Whether a point lies inside a pipe box or within a door's radius, where walkers must hide.</summary>
     public bool InPipeOrNearDoor(Vector3 p)
     {
         foreach (var box in m_Boxes)

@@ -11,17 +11,26 @@ namespace Game;
 [LuaExport]
 public class RoleController : Behaviour
 {
+    /// <summary>The controller made last; cleared when the game restarts.</summary>
     public static RoleController? Instance;
 
     static RoleController() => ProcessState.OnReset(() => Instance = null);
 
+    /// <summary>The camera node whose heading turns the input when m_RotateToInput is set.</summary>
     public Node? m_Camera;
+    /// <summary>The walker it moves; nothing moves without one, or while it follows a path of its own.</summary>
     public MapWalker? m_MapWalker;
+    /// <summary>Kept for scripts that set it; the movement always comes from m_Movement.</summary>
     public bool m_UseGamepad;
+    /// <summary>This frame's movement as the scripts set it: x right, z forward, length 1 for full speed; longer is cut to 1.</summary>
     public Vector3 m_Movement;
+    /// <summary>Whether the movement is taken in the walker's own heading rather than the world's; on by default.</summary>
     public bool m_MovementRelative = true;
+    /// <summary>Whether the walker turns towards the input as the camera sees it and then walks forward.</summary>
     public bool m_RotateToInput;
+    /// <summary>The most degrees the walker turns in one frame towards the input.</summary>
     public float m_MaxDegreeDelta = 0.1f;
+    /// <summary>The share (0..1) of the way to the input's heading that one frame's turn aims at, before m_MaxDegreeDelta caps it.</summary>
     public float m_Speed;
 
     protected override void OnCreated() => Instance = this;
