@@ -12,15 +12,20 @@ namespace Game;
 [LuaExport]
 public sealed class UiPhoto : Behaviour
 {
+    /// <summary>The name of the portrait camera's object: "RtCamera".</summary>
     public const string CameraName = "RtCamera";
     private const int MaxRtSize = 2048;
 
+    /// <summary>The x of the last portrait model's place from NextModelPos; back to 0 when the game restarts.</summary>
     public static float s_DeltaX;
 
     static UiPhoto() => ProcessState.OnReset(() => s_DeltaX = 0);
 
+    /// <summary>The portrait camera, made by InitPhoto beside the model.</summary>
     public Camera? m_Camera;
+    /// <summary>The temporary render texture the camera draws into and the image shows.</summary>
     public RenderTexture? m_RenderTexture;
+    /// <summary>Called with "OnEnable" or "OnDisable" when the component is enabled or disabled.</summary>
     public LuaFunction? m_Cb;
 
     private RawImage? _rawImage;
@@ -89,6 +94,7 @@ public sealed class UiPhoto : Behaviour
         return cam;
     }
 
+    /// <summary>Empties the image, destroys the portrait camera and gives the render texture back.</summary>
     public void Clear()
     {
         var image = m_RawImage;

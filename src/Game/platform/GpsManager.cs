@@ -7,13 +7,18 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class GpsManager : Behaviour
 {
+    /// <summary>The location component made last; cleared when the game restarts.</summary>
     public static GpsManager? Instance;
 
     static GpsManager() => ProcessState.OnReset(() => Instance = null);
 
+    /// <summary>The callback of the last request; never called, as no position ever comes.</summary>
     public Action<object?, object?>? m_LuaFunc;
+    /// <summary>The user value of the last request.</summary>
     public object? m_UserData;
+    /// <summary>Whether an update was started.</summary>
     public bool m_Updating;
+    /// <summary>Whether a request was ever made.</summary>
     public bool m_HasUpdated;
 
     protected override void OnCreated() => Instance = this;
@@ -37,6 +42,7 @@ public sealed class GpsManager : Behaviour
     /// <summary>None: there is no location service.</summary>
     public object? GetGps() => null;
 
+    /// <summary>Does nothing: there is no update to stop.</summary>
     public void StopGPS() { }
 
     protected override void OnDestroyed()

@@ -8,6 +8,7 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class LogManager : Behaviour
 {
+    /// <summary>The log manager made last; cleared when the game restarts.</summary>
     public static LogManager? Instance;
 
     static LogManager() => ProcessState.OnReset(() => Instance = null);
@@ -21,6 +22,7 @@ public sealed class LogManager : Behaviour
     private readonly HashSet<string> m_LogSet = new(StringComparer.Ordinal);
     private JsonObject m_JsonObject = new();
     private bool _recordFull;
+    /// <summary>Messages waiting for the next frame, which logs them as information.</summary>
     public List<string> logs = new(100);
 
     private static string TodayFile => Path.Combine(GameConst.LogPath, string.Format("Error_{0:yyyy_MM_dd}.txt", DateTime.Now));
@@ -83,8 +85,10 @@ public sealed class LogManager : Behaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    /// <summary>Today's error record as JSON: each distinct error, Base64-encoded, as a key.</summary>
     public string GetTodayLog() => m_JsonObject.ToJsonString();
 
+    /// <summary>Today's distinct errors as text, one a line.</summary>
     public string GetOriTodayLog()
     {
         var sb = new StringBuilder();
@@ -97,6 +101,7 @@ public sealed class LogManager : Behaviour
         return sb.ToString();
     }
 
+    /// <summary>Empties today's error record and its file; an error already seen this run is not recorded again.</summary>
     public void ClearTodayLog()
     {
         m_JsonObject = new JsonObject();
@@ -104,6 +109,7 @@ public sealed class LogManager : Behaviour
         Write();
     }
 
+    /// <summary>Queues a message that the next frame logs as information.</summary>
     public void AddLog(string msg) => logs.Add(msg);
 
     protected override void OnUpdate()

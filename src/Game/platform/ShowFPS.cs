@@ -13,11 +13,17 @@ public sealed class ShowFPS : Behaviour
 
     static ShowFPS() => ProcessState.OnReset(() => swich = false);
 
+    /// <summary>Real seconds over which frames are counted before the figures are shown again; 1 by default.</summary>
     public float fpsMeasuringDelta = 1f;
+    /// <summary>Real seconds counted since the figures were last shown.</summary>
     public float timePassed;
+    /// <summary>Frames counted since the figures were last shown.</summary>
     public int m_FrameCount;
+    /// <summary>The frame rate last shown, in whole frames per second.</summary>
     public float m_FPS;
+    /// <summary>The text that shows the figures; hidden until the first figures are there.</summary>
     public Text? text;
+    /// <summary>The text's layout: {0} frames per second, {1} megabytes of managed memory, {2} of Lua memory, {3} draw calls (not counted, shown as " - ").</summary>
     public string format = "fps:{0}\nmemory:{1}\nlua:{2}\ndc:{3}";
 
     protected override void OnCreated()

@@ -8,10 +8,12 @@ namespace Game;
 [LuaExport]
 public sealed class PointerClickListener : PointerForwarder, IPointerClickReceiver
 {
+    /// <summary>Whether a click, once forwarded, goes on to what lies beneath the object.</summary>
     public bool m_Pass;
     /// <summary>A pass-through is in progress.</summary>
     public bool m_Ingore;
 
+    /// <summary>Forwards the object's clicks to the function with the user value, adding the listener when the object has none; returns it.</summary>
     public static PointerClickListener AddListener(SceneObject obj, LuaFunction? lf, object? data) => Attach<PointerClickListener>(obj, lf, data);
 
     /// <summary>Sets the pass flag of the object's click forwarder, when it has one.</summary>
@@ -21,6 +23,7 @@ public sealed class PointerClickListener : PointerForwarder, IPointerClickReceiv
         if (f != null) f.m_Pass = pass;
     }
 
+    /// <summary>Forwards the click to the function and, with m_Pass set, passes it on to what lies beneath.</summary>
     public void OnPointerClick(PointerEvent e)
     {
         if (m_Ingore) return;

@@ -11,7 +11,9 @@ namespace Game;
 /// </summary>
 public abstract class PointerForwarder : Behaviour
 {
+    /// <summary>The script function called with (object, user value, pointer event); cleared when it returns false.</summary>
     public LuaFunction? m_Lf;
+    /// <summary>The user value handed to the function.</summary>
     public object? m_Data;
 
     /// <summary>Sets the function and user value, releasing a function it replaces.</summary>

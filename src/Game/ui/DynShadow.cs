@@ -10,11 +10,16 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class DynShadow : Behaviour
 {
+    /// <summary>The side of the shadow texture in pixels.</summary>
     public const int Size = 256;
 
+    /// <summary>The shader the camera draws opaque objects with; the shader named "ShadowReplaceOpaque" when unset.</summary>
     public Shader? ShadowReplaceOpaque;
+    /// <summary>The renderer whose material shows the shadow picture as "_MainTex".</summary>
     public Renderer? m_TargetRenderer;
+    /// <summary>The camera that draws the shadow picture; the one on this object when unset.</summary>
     public Camera? m_Camera;
+    /// <summary>The temporary texture the shadow picture is drawn into.</summary>
     public RenderTexture? m_RenderTexture;
 
     protected override void OnCreated()

@@ -7,9 +7,13 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class SmoothShow : Behaviour
 {
+    /// <summary>Alpha units per second of game time.</summary>
     public float m_Speed = 2;
+    /// <summary>Whether the group fades in from transparent when the component is made.</summary>
     public bool m_AutoShow = true;
+    /// <summary>Whether a fade in runs.</summary>
     public bool m_Showing;
+    /// <summary>Whether a fade out runs.</summary>
     public bool m_Hiding;
     private CanvasGroup? _group;
 
@@ -41,6 +45,7 @@ public sealed class SmoothShow : Behaviour
         if (!keep) Alpha = 1;
     }
 
+    /// <summary>Ends any fade and sets the alpha to the value.</summary>
     public void Stop(float value)
     {
         m_Showing = m_Hiding = false;

@@ -8,9 +8,13 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class UiEffect : Behaviour
 {
+    /// <summary>The effect's node; set it with SetEffect.</summary>
     public Node? m_Effect;
+    /// <summary>The particle system of the effect, when it has one.</summary>
     public ParticleSystem? m_ParticleSystem;
+    /// <summary>The element whose border PlayRect runs round; this object's own by default.</summary>
     public UiRect? m_Rect;
+    /// <summary>The border path of the last PlayRect: the element's corners from the bottom left and back, in the effect's parent space.</summary>
     public Vector3[] m_Path = new Vector3[5];
     private readonly Vector3[] _corners = new Vector3[4];
 
@@ -30,6 +34,7 @@ public sealed class UiEffect : Behaviour
         effect?.SceneObject.SetActive(false);
     }
 
+    /// <summary>Shows the effect at the element's place and plays its particles from the start.</summary>
     public void Play()
     {
         if (m_Effect == null || IsMissing(m_Effect)) return;
@@ -55,6 +60,7 @@ public sealed class UiEffect : Behaviour
         m_ParticleSystem?.Play(true);
     }
 
+    /// <summary>Hides the effect at once and stops its run round the border.</summary>
     public void Stop()
     {
         if (m_Effect == null || IsMissing(m_Effect)) return;
