@@ -8,11 +8,14 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class SpritePolygn : Image
 {
+    /// <summary>The quads' corners in the element's own space, four to a quad.</summary>
     public Vector2[] m_Points = [];
+    /// <summary>Each point's texture coordinate within the sprite, 0..1.</summary>
     public Vector2[] m_Uvs = [];
     private Vector4 _outer = new(0, 0, 1, 1);
     private readonly UIVertex[] _quad = new UIVertex[4];
 
+    /// <summary>Takes new points and texture coordinates and redraws; nothing is drawn unless the points come in fours with a coordinate each.</summary>
     public void SetPoint(Vector2[] points, Vector2[] uvs)
     {
         m_Points = points ?? [];
@@ -21,6 +24,7 @@ public sealed class SpritePolygn : Image
         SetVerticesDirty();
     }
 
+    /// <summary>Does nothing: SetPoint redraws by itself.</summary>
     public void DoUpdate() { }
 
     protected override void OnPopulateMesh(VertexHelper vh)

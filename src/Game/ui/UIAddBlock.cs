@@ -10,9 +10,12 @@ namespace Game;
 [LuaBridge.LuaExport]
 public class UIAddBlock : Behaviour, IPointerClickReceiver
 {
+    /// <summary>Raised when a click on the blocker hides it, or when Hide is called.</summary>
     public UiEvent HideEvent { get; } = new();
+    /// <summary>The blocker while it is shown.</summary>
     public SceneObject? m_Blocker;
 
+    /// <summary>Puts up the blocker, when it is not up already.</summary>
     public void OnPointerClick(PointerEvent e)
     {
         if (m_Blocker != null && !IsMissing(m_Blocker)) return;
@@ -57,6 +60,7 @@ public class UIAddBlock : Behaviour, IPointerClickReceiver
         return blocker;
     }
 
+    /// <summary>Raises HideEvent and removes the blocker.</summary>
     public void Hide()
     {
         Log.Info("Hide");

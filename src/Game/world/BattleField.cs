@@ -17,13 +17,16 @@ public sealed class BattleField : Behaviour
     private const float QuarterFactor = 0.28866667f;
     private const float TwoThirds = 0.6666667f;
 
+    /// <summary>The number of rows of cells, along z.</summary>
     public int m_Row;
+    /// <summary>The number of cells in a row, along x.</summary>
     public int m_Col;
     /// <summary>Half the width of one hexagon (its inner radius), in the board's local units.</summary>
     public float m_Size = 0.16666667f;
 
     private float OuterRadius => m_Size * OuterRadiusFactor;
 
+    /// <summary>The span between the outermost cell centres in local units: x across a row (with the odd rows' half shift), z across the rows.</summary>
     public Vector3 GetSize() => new(m_Size * (2 * m_Col - 1), 0, OuterRadius * (m_Row - 1) * 1.5f);
 
     /// <summary>The middle of the board in world space.</summary>
@@ -108,5 +111,6 @@ public sealed class BattleField : Behaviour
         }
     }
 
+    /// <summary>Does nothing: the board needs no building; the highlight mesh comes from GetHexMesh.</summary>
     public void Build() { }
 }

@@ -8,9 +8,13 @@ namespace Game;
 [LuaExport]
 public sealed class Indicator : Behaviour
 {
+    /// <summary>The character the arrow stays above; nothing moves without one.</summary>
     public Node? m_Follower;
+    /// <summary>The node the arrow points at; when missing, it points at m_TargetPos.</summary>
     public Node? m_Target;
+    /// <summary>The world point the arrow points at when there is no target node.</summary>
     public Vector3 m_TargetPos;
+    /// <summary>How far above the character the arrow floats.</summary>
     public float m_Height;
 
     protected override void OnLateUpdate()

@@ -17,9 +17,13 @@ public sealed class Map : Behaviour
     [LuaExport]
     public sealed class MatPart
     {
+        /// <summary>The material's file name, without folder or ".mat", under the map materials folder.</summary>
         public string matname = "";
+        /// <summary>The renderers that take the material.</summary>
         public Renderer[] renderers = [];
+        /// <summary>For each renderer, the material slot the material replaces.</summary>
         public int[] index = [];
+        /// <summary>A priority as the scene stores it; the host does not use it.</summary>
         public int pri;
     }
 

@@ -13,7 +13,9 @@ public class MapObject : Behaviour
     private const float Step = 8;
     private const float Band = 400;
 
+    /// <summary>Every enabled map object; emptied when the game restarts.</summary>
     public static readonly List<MapObject> s_MapObjectList = new();
+    /// <summary>The frame whose heights were last set, so they are set once a frame.</summary>
     public static int s_WorkFrame;
 
     private static readonly Comparison<MapObject> s_order = Order;
@@ -24,7 +26,9 @@ public class MapObject : Behaviour
         s_WorkFrame = 0;
     });
 
+    /// <summary>The sort level: each owns a band of 400 units of height, higher levels above.</summary>
     public int m_SortLevel;
+    /// <summary>Whether the object's height is rewritten for its order; when off it keeps its own.</summary>
     public bool m_AutoY = true;
 
     protected override void OnEnabled() => s_MapObjectList.Add(this);

@@ -7,7 +7,9 @@ namespace Game;
 [LuaExport]
 public sealed class MapPipeBox : Behaviour
 {
+    /// <summary>The box whose world bounds are the pipe's inside; the one on this object when unset.</summary>
     public BoxCollider? m_BoxCollider;
+    /// <summary>The pipe's inside in the world, taken from the box when it wakes.</summary>
     public Bounds m_Bounds;
 
     protected override void OnCreated() => TakeBounds();

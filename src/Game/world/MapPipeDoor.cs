@@ -8,9 +8,13 @@ namespace Game;
 [LuaExport]
 public sealed class MapPipeDoor : Behaviour
 {
+    /// <summary>The sphere whose radius sizes the door's reach; the one on this object when unset.</summary>
     public SphereCollider? m_SphereCollider;
+    /// <summary>The door's picture, hidden while the player is within nine tenths of the door's reach.</summary>
     public SceneObject? m_Door;
+    /// <summary>The door's world position, taken at start.</summary>
     public Vector3 m_Center;
+    /// <summary>How near the player counts as near the door: the sphere's radius plus one, taken at start.</summary>
     public float m_Radius;
 
     protected override void OnStart()

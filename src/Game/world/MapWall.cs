@@ -8,8 +8,11 @@ namespace Game;
 [LuaExport]
 public sealed class MapWall : MapObject
 {
+    /// <summary>The node at the wall's other edge.</summary>
     public Node? m_OtherEdge;
+    /// <summary>The texture node stretched between the two edges and rolled to follow their height difference.</summary>
     public Node? m_TextureTarget;
+    /// <summary>A material path as the scene stores it; the host does not use it.</summary>
     public string m_MatPath = "";
 
     protected override void OnLateUpdate()
