@@ -6,6 +6,7 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class AutoAudio : Behaviour
 {
+    /// <summary>The effect's name; nothing plays while it is empty.</summary>
     public string m_ClipName = "";
 
     protected override void OnEnabled()

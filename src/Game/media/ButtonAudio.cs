@@ -6,5 +6,6 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class ButtonAudio : Behaviour
 {
+    /// <summary>The name of the button's sound.</summary>
     public string m_ClipName = "";
 }

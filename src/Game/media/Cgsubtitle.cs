@@ -10,6 +10,7 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class Cgsubtitle : Behaviour
 {
+    /// <summary>The video's text object, whose emoji text is emptied at start.</summary>
     public SceneObject? m_Textform;
 
     private EmojiText? _text;
@@ -20,6 +21,7 @@ public sealed class Cgsubtitle : Behaviour
         if (_text != null) _text.text = "";
     }
 
+    /// <summary>Does nothing: the component runs no subtitle of its own.</summary>
     public void SetKey(string key) { }
 
     /// <summary>Would empty the text of a running subtitle of this component; none is ever started here.</summary>

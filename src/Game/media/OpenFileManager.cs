@@ -80,6 +80,7 @@ public sealed class OpenFileManager : Behaviour
     /// <summary>Takes the picker's answer, one path or none; the pictures are read on a later frame.</summary>
     public void OnSelFile(string? path, object? user) => OnSelFiles(string.IsNullOrEmpty(path) ? [] : [path], user);
 
+    /// <summary>Takes the picker's answer, any number of paths or none; the pictures are read on a later frame, handed back with the request's own user value.</summary>
     public void OnSelFiles(string[]? paths, object? user)
     {
         lock (_lock) m_Files = paths ?? [];

@@ -8,24 +8,48 @@ public sealed class ShaderIndex : Behaviour { public Shader[] m_List = []; }
 
 /// <summary>Materials for scripts, by position.</summary>
 [LuaBridge.LuaExport]
-public sealed class MaterialIndex : Behaviour { public Material[] m_List = []; }
+public sealed class MaterialIndex : Behaviour
+{
+    /// <summary>The materials, in the order the content lists them.</summary>
+    public Material[] m_List = [];
+}
 
 /// <summary>Colours for scripts, by position.</summary>
 [LuaBridge.LuaExport]
-public sealed class ColorIndex : Behaviour { public Color[] m_List = []; }
+public sealed class ColorIndex : Behaviour
+{
+    /// <summary>The colours, in the order the content lists them.</summary>
+    public Color[] m_List = [];
+}
 
 /// <summary>Sprites for scripts, by position.</summary>
 [LuaBridge.LuaExport]
-public sealed class SpriteIndex : Behaviour { public Sprite[] m_List = []; }
+public sealed class SpriteIndex : Behaviour
+{
+    /// <summary>The sprites, in the order the content lists them.</summary>
+    public Sprite[] m_List = [];
+}
 
 /// <summary>Object templates for scripts, by position.</summary>
 [LuaBridge.LuaExport]
-public sealed class ObjectIndex : Behaviour { public SceneObject[] m_List = []; }
+public sealed class ObjectIndex : Behaviour
+{
+    /// <summary>The object templates, in the order the content lists them.</summary>
+    public SceneObject[] m_List = [];
+}
 
 /// <summary>Any engine objects for scripts, by position.</summary>
 [LuaBridge.LuaExport]
-public sealed class TempSourceIndex : Behaviour { public EngineObject[] m_List = []; }
+public sealed class TempSourceIndex : Behaviour
+{
+    /// <summary>The objects, in the order the content lists them.</summary>
+    public EngineObject[] m_List = [];
+}
 
 /// <summary>UI texts for scripts, by position.</summary>
 [LuaBridge.LuaExport]
-public sealed class TextIndex : Behaviour { public Text[] m_List = []; }
+public sealed class TextIndex : Behaviour
+{
+    /// <summary>The texts, in the order the content lists them.</summary>
+    public Text[] m_List = [];
+}

@@ -7,8 +7,10 @@ namespace Game;
 [LuaExport]
 public sealed class AnimationLuaEvent : Behaviour
 {
+    /// <summary>The script function the events' strings are handed to.</summary>
     public LuaFunction? luaFunction;
 
+    /// <summary>Logs the event's string and hands it to luaFunction; a failure in the function is logged.</summary>
     public void CallEvent(string text)
     {
         Log.Info("AnimationLuaEvent Call: " + text);

@@ -6,6 +6,7 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class CameraEffect : ImageEffect
 {
+    /// <summary>The material the camera's images pass through, reading the image as "_MainTex"; without one the image is copied unchanged.</summary>
     public Material? m_Material;
 
     protected override void OnEnabled()

@@ -6,6 +6,7 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class DepthFog : ImageEffect
 {
+    /// <summary>The fog material the camera's images pass through, reading the image as "_MainTex"; without one the image is copied unchanged.</summary>
     public Material? FogMaterial;
 
     protected override void OnStart()

@@ -7,6 +7,7 @@ namespace Game;
 [LuaBridge.LuaExport]
 public sealed class UIDropDown : Dropdown
 {
+    /// <summary>Raised when a click outside the open list closes it.</summary>
     public UiEvent onCancel { get; } = new();
 
     protected override SceneObject CreateBlocker(Node canvasRoot)

@@ -9,6 +9,7 @@ public sealed class Follow : Behaviour
 {
     private Node? _target;
 
+    /// <summary>The node followed; setting it moves there at once.</summary>
     public Node? m_FollowTarget
     {
         get => _target;
@@ -19,6 +20,7 @@ public sealed class Follow : Behaviour
         }
     }
 
+    /// <summary>Moves to the followed node's world position and rotation now; nothing without one.</summary>
     public void ResetPosition()
     {
         if (EngineObject.IsMissing(_target)) return;

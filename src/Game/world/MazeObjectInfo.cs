@@ -7,8 +7,11 @@ namespace Game;
 [LuaExport]
 public sealed class MazeObjectInfo
 {
+    /// <summary>What occupies the cell: a room or a road.</summary>
     public MazeMapObjectType objectType;
+    /// <summary>The cell's row in the maze's layout.</summary>
     public int row;
+    /// <summary>The cell's column in the maze's layout.</summary>
     public int rol;
     /// <summary>World position of the piece's origin.</summary>
     public Vector3 pos;

@@ -8,11 +8,14 @@ namespace Game;
 [LuaExport]
 public sealed class RoleHud : Behaviour
 {
+    /// <summary>The camera node every plate faces; none moves without it. Cleared when the game restarts.</summary>
     public static Node? s_Camera;
 
     static RoleHud() => ProcessState.OnReset(() => s_Camera = null);
 
+    /// <summary>The plate's height above its parent, in the parent's units.</summary>
     public float m_DeltaV = 0.1f;
+    /// <summary>A horizontal offset as the scene stores it; the plate does not use it.</summary>
     public float m_DeltaH = 0.5f;
     /// <summary>The distance at which the plate has scale 1.</summary>
     public float m_Range = 3;
