@@ -5,7 +5,9 @@ public abstract class Texture : Asset
 {
     protected Texture(string name) : base(name) { }
 
+    /// <summary>Width in pixels.</summary>
     public abstract int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public abstract int Height { get; }
     /// <summary>Point filtering instead of smoothing, for pixel art and glyph atlases.</summary>
     public bool PointFilter { get; set; }

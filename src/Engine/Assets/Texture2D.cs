@@ -22,9 +22,7 @@ public sealed class Texture2D : Texture
     private byte[]? _yuv;
     private bool _yuvCurrent, _pixelsStale;
 
-    /// <summary>Width in pixels.</summary>
     public override int Width => _width;
-    /// <summary>Height in pixels.</summary>
     public override int Height => _height;
     /// <summary>The format of the source: RGB24, RGBA32 or Alpha8; the pixels are kept as RGBA whatever it is.</summary>
     public TextureFormat Format { get; private set; }

@@ -18,9 +18,7 @@ public sealed class RenderTexture : Texture
         Depth = depth;
     }
 
-    /// <summary>Width in pixels.</summary>
     public override int Width => _width;
-    /// <summary>Height in pixels.</summary>
     public override int Height => _height;
     /// <summary>Bits of the depth buffer: 0, 16, 24 or 32.</summary>
     public int Depth { get; }

@@ -6,7 +6,9 @@ public sealed class RawImage : Graphic
     private Texture? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
 
+    /// <summary>The texture shown, a picture or a render texture; white when there is none.</summary>
     public Texture? Texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
+    /// <summary>The rectangle of texture coordinates shown over the image, 0, 0, 1, 1 for the whole texture.</summary>
     public Rect UvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
 
     public override Texture MainTexture => _texture ?? Texture2D.White;
