@@ -26,22 +26,22 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     public string Ffprobe { get; }
     public int Lanes { get; }
 
-    // Each lane keeps a thread of ffmpeg's and one of ours copying pictures; beyond three they gained nothing at 720p.
-    private static int DefaultLanes => Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+    // Each lane keeps a thread of ffmpeg's and one of ours copying pictures; beyond four they gained nothing at 720p.
+    private static int DefaultLanes => Math.Clamp(Environment.ProcessorCount / 3, 1, 4);
 
     public IVideoStream Open(string path, double startSeconds) => new FfmpegVideoStream(this, path, Math.Max(0, startSeconds), Lanes);
 
-    /// <summary>What ffprobe tells of a video; <see cref="VariableRate"/> when its pictures do not come at the frame rate throughout.</summary>
-    public readonly record struct Probe(int Width, int Height, double FrameRate, double Duration, bool HasAudio, bool VariableRate = false);
+    /// <summary>What ffprobe tells of a video.</summary>
+    public readonly record struct Probe(int Width, int Height, double FrameRate, double Duration, bool HasAudio);
 
     /// <summary>Runs ffprobe; throws <see cref="InvalidDataException"/> when the file holds no video stream.</summary>
     public Probe Read(string path)
     {
-        var (code, output, error) = Run(Ffprobe, ["-v", "error", "-show_entries", "stream=codec_type,width,height,r_frame_rate,avg_frame_rate:format=duration", "-of", "json", path]);
+        var (code, output, error) = Run(Ffprobe, ["-v", "error", "-show_entries", "stream=codec_type,width,height,r_frame_rate:format=duration", "-of", "json", path]);
         if (code != 0) throw new InvalidDataException(FirstLine(error) ?? $"ffprobe ended with {code}");
         using var doc = JsonDocument.Parse(output);
         int w = 0, h = 0;
-        double rate = 0, average = 0;
+        double rate = 0;
         bool audio = false;
         foreach (var s in doc.RootElement.GetProperty("streams").EnumerateArray())
         {
@@ -51,14 +51,11 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             w = s.GetProperty("width").GetInt32();
             h = s.GetProperty("height").GetInt32();
             rate = ParseRate(s.TryGetProperty("r_frame_rate", out var r) ? r.GetString() : null);
-            average = ParseRate(s.TryGetProperty("avg_frame_rate", out var a) ? a.GetString() : null);
         }
         if (w <= 0 || h <= 0) throw new InvalidDataException("no video stream");
         double duration = doc.RootElement.TryGetProperty("format", out var f) && f.TryGetProperty("duration", out var d)
             && double.TryParse(d.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) ? secs : 0;
-        // An unknown average tells nothing of the timing, so it is taken as constant.
-        bool variable = rate > 0 && average > 0 && Math.Abs(rate - average) > 1e-3 * rate;
-        return new Probe(w, h, rate > 0 ? rate : 25, duration, audio, variable);
+        return new Probe(w, h, rate > 0 ? rate : 25, duration, audio);
     }
 
     private static double ParseRate(string? text)

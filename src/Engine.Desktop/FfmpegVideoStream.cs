@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Sockets;
@@ -7,36 +6,33 @@ using System.Text.Json;
 namespace Engine.Desktop;
 
 /// <summary>
-/// One decoding of a video by ffmpeg from a start time. ffmpeg decodes the file once and deals the pictures out in
-/// turn to a few lanes (picture n to lane n mod lanes), each written by its own thread of ffmpeg to its own socket and
-/// read by one thread here: one copy of a 720p picture through the kernel costs more than its decoding, and the
-/// lanes make those copies side by side. Pictures are handed out lane after lane, so in order.
+/// One decoding of a video by ffmpeg from a start time. ffmpeg decodes the file once and deals the pictures out to a
+/// few <see cref="VideoLanes"/>, each written by its own thread of ffmpeg and read by one here: one copy of a 720p
+/// picture through the kernel costs more than decoding it, and the lanes make those copies side by side.
 /// </summary>
 internal sealed class FfmpegVideoStream : IVideoStream
 {
     private readonly FfmpegVideoDecoder _owner;
     private readonly string _path;
     private readonly double _start;
-    private readonly BlockingCollection<VideoFrame>[] _lanes;
-    private readonly ConcurrentBag<byte[]> _spare = new();
+    private readonly int _laneCount;
     private readonly CancellationTokenSource _stop = new();
     private readonly object _processes = new();
     private readonly List<Process> _running = new();
     private volatile VideoStreamState _state = VideoStreamState.Opening;
     private volatile bool _finished;
     private volatile AudioClip? _audio;
+    private volatile Launch? _video;
     private FfmpegVideoDecoder.Probe _probe;
-    private int _nextLane;
+    private int _firstIndex, _handed;
+    private bool _sizeChecked;
 
     public FfmpegVideoStream(FfmpegVideoDecoder owner, string path, double start, int lanes)
     {
         _owner = owner;
         _path = path;
         _start = start;
-        // The frames decoded ahead are shared out between the lanes, at least two each so no lane waits on its own.
-        int queued = Math.Max(2, (FfmpegVideoDecoder.QueuedFrames + lanes - 1) / lanes);
-        _lanes = new BlockingCollection<VideoFrame>[lanes];
-        for (int i = 0; i < lanes; i++) _lanes[i] = new BlockingCollection<VideoFrame>(queued);
+        _laneCount = lanes;
         Task.Run(Decode);
     }
 
@@ -48,27 +44,27 @@ internal sealed class FfmpegVideoStream : IVideoStream
     public double FrameRate => _probe.FrameRate;
     public double Duration => _probe.Duration;
     public AudioClip? Audio => _audio;
+    public bool EndOfStream => _finished && (_video == null || _video.Lanes.Drained);
 
-    public bool EndOfStream
-    {
-        get
-        {
-            if (!_finished) return false;
-            foreach (var lane in _lanes) if (lane.Count > 0) return false;
-            return true;
-        }
-    }
-
-    // Pictures wait until the stream is ready, so that a restart for a variable frame rate never shows one twice.
+    // A picture's index counts from the start time, which needs the frame rate that the probe tells.
     public bool TryTakeFrame(out VideoFrame frame)
     {
         frame = null!;
-        if (_state != VideoStreamState.Ready || !_lanes[_nextLane].TryTake(out frame!)) return false;
-        _nextLane = (_nextLane + 1) % _lanes.Length;
+        if (_state != VideoStreamState.Ready || _video is not { } video || !video.Lanes.TryTake(out var picture)) return false;
+        if (!_sizeChecked)
+        {
+            _sizeChecked = true;
+            if (video.Lanes.PictureSize is not { } size || size != (_probe.Width, _probe.Height))
+            {
+                Fail(VideoErrorCode.DecodeFailed, $"ffmpeg gave {video.Lanes.PictureSize?.Width} x {video.Lanes.PictureSize?.Height} pictures for a {_probe.Width} x {_probe.Height} video");
+                return false;
+            }
+        }
+        frame = new VideoFrame(_firstIndex + _handed++, picture, VideoFrameFormat.Yuv420);
         return true;
     }
 
-    public void Recycle(VideoFrame frame) => _spare.Add(frame.Pixels);
+    public void Recycle(VideoFrame frame) => _video?.Lanes.Recycle(frame.Pixels);
 
     private void Fail(VideoErrorCode code, string error)
     {
@@ -79,45 +75,56 @@ internal sealed class FfmpegVideoStream : IVideoStream
     }
 
     // ffmpeg starts decoding while ffprobe reads what the file holds, so opening and seeking do not wait for one
-    // process after the other; the first pictures wait in ffmpeg's queues.
+    // process after the other; the first pictures wait in the lanes.
     private void Decode()
     {
-        Launch? video = null;
         Exception? launch = null;
-        try { video = StartVideo(frameRate: null); }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException or SocketException or ArgumentException)
-        {
-            launch = e;
-        }
         try
         {
+            try { _video = StartVideo(); }
+            catch (Exception e) when (IsLaunchFailure(e)) { launch = e; }
+            // Closed while ffmpeg started: its lanes go too.
+            if (_stop.IsCancellationRequested) _video?.Lanes.Dispose();
             try { _probe = _owner.Read(_path); }
             catch (Exception e) when (e is InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException or System.ComponentModel.Win32Exception)
             {
                 Fail(VideoErrorCode.LoadFailed, e.Message);
+                _video?.Dispose();
                 return;
             }
-            // The pictures are counted, not timed: a file whose pictures come at varying times is decoded again
-            // with ffmpeg holding them to the frame rate, the first pictures of which are still unread.
-            if (video != null && _probe.VariableRate)
-            {
-                video.Dispose();
-                video = null;
-                try { video = StartVideo(_probe.FrameRate.ToString("R", CultureInfo.InvariantCulture)); }
-                catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException or SocketException or ArgumentException)
-                {
-                    launch = e;
-                }
-            }
+            _firstIndex = (int)Math.Round(_start * _probe.FrameRate);
             if (_probe.HasAudio) Task.Run(DecodeSound);
             _state = VideoStreamState.Ready;
             if (launch != null) Fail(VideoErrorCode.DecodeFailed, launch.Message);
-            else if (video != null) ReadLanes(video);
+            else if (_video != null) Finish(_video);
         }
         finally
         {
-            video?.Dispose();
             _finished = true;
+        }
+    }
+
+    private static bool IsLaunchFailure(Exception e) =>
+        e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException or SocketException or ArgumentException;
+
+    // Waits for ffmpeg to end, and tells why if it failed.
+    private void Finish(Launch video)
+    {
+        try
+        {
+            video.Lanes.Completion.Wait();
+            if (video.Lanes.Error != null)
+            {
+                Fail(VideoErrorCode.DecodeFailed, video.Lanes.Error);
+                return;
+            }
+            video.Process.WaitForExit();
+            if (video.Process.ExitCode != 0 && !_stop.IsCancellationRequested)
+                Fail(VideoErrorCode.DecodeFailed, FfmpegVideoDecoder.FirstLine(video.Errors.Result) ?? $"ffmpeg ended with {video.Process.ExitCode}");
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or AggregateException)
+        {
+            Fail(VideoErrorCode.DecodeFailed, e.Message);
         }
     }
 
@@ -137,18 +144,21 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
     }
 
-    private Launch? StartVideo(string? frameRate)
+    private Launch? StartVideo()
     {
-        var lanes = new VideoLanes(_lanes.Length);
+        // The frames decoded ahead are shared out between the lanes, at least two each so that no lane waits on itself.
+        var lanes = new VideoLanes(_laneCount, Math.Max(2, (FfmpegVideoDecoder.QueuedFrames + _laneCount - 1) / _laneCount));
         try
         {
-            var p = Start(VideoArguments(lanes, frameRate));
+            var p = Start(VideoArguments(lanes));
             if (p == null)
             {
                 lanes.Dispose();
                 return null;
             }
-            return new Launch(this, p, lanes);
+            var launch = new Launch(this, p, lanes);
+            lanes.Start(launch.Errors, () => Stop(p));
+            return launch;
         }
         catch
         {
@@ -157,27 +167,26 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
     }
 
-    // The file's first video stream is decoded once and split: lane k takes pictures k, k + lanes, ... of it, each
-    // as YUV4MPEG2 written by a queue of its own in ffmpeg, so that one slow socket does not hold up the decoding.
-    private List<string> VideoArguments(VideoLanes lanes, string? frameRate)
+    // The file's first video stream is decoded once and split into as many outputs as lanes. Each output holds the
+    // pictures to the frame rate as ffmpeg does for any raw output (the same pictures repeated or dropped in each),
+    // then keeps every lanes-th of them, and writes them as YUV4MPEG2 from a queue of its own in ffmpeg, so that a
+    // socket that is slow to drain holds up nothing else.
+    private List<string> VideoArguments(VideoLanes lanes)
     {
         int n = lanes.Count;
-        var graph = new System.Text.StringBuilder("[0:v:0]");
-        if (frameRate != null) graph.Append("fps=").Append(frameRate).Append(',');
-        graph.Append("format=yuv420p");
-        if (n == 1) graph.Append("[o0]");
-        else
-        {
-            graph.Append(",split=").Append(n);
-            for (int k = 0; k < n; k++) graph.Append("[s").Append(k).Append(']');
-            for (int k = 0; k < n; k++) graph.Append(";[s").Append(k).Append("]select='eq(mod(n\\,").Append(n).Append(")\\,").Append(k).Append(")'[o").Append(k).Append(']');
-        }
+        var graph = new System.Text.StringBuilder("[0:v:0]format=yuv420p");
+        if (n > 1) graph.Append(",split=").Append(n);
+        for (int k = 0; k < n; k++) graph.Append("[o").Append(k).Append(']');
         var args = new List<string> { "-v", "error", "-nostdin" };
         args.AddRange(Seek());
         args.AddRange(["-i", _path, "-filter_complex", graph.ToString()]);
         for (int k = 0; k < n; k++)
-            args.AddRange(["-map", $"[o{k}]", "-fps_mode", "passthrough", "-c:v", "wrapped_avframe",
-                "-f", "fifo", "-fifo_format", "yuv4mpegpipe", "-queue_size", "2", lanes.Url(k)]);
+        {
+            args.AddRange(["-map", $"[o{k}]", "-fps_mode", "cfr", "-c:v", "wrapped_avframe"]);
+            // Picture i goes to lane i mod n; the others are dropped after the frame rate is applied, not before.
+            if (n > 1) args.AddRange(["-bsf:v", $"noise=drop=not(eq(mod(n\\,{n})\\,{k}))"]);
+            args.AddRange(["-f", "fifo", "-fifo_format", "yuv4mpegpipe", "-queue_size", "2", lanes.Url(k)]);
+        }
         return args;
     }
 
@@ -206,57 +215,6 @@ internal sealed class FfmpegVideoStream : IVideoStream
         try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
         catch (InvalidOperationException) { }
         p.Dispose();
-    }
-
-    private void ReadLanes(Launch video)
-    {
-        var readers = new Task[_lanes.Length];
-        for (int k = 0; k < readers.Length; k++)
-        {
-            int lane = k;
-            readers[k] = Task.Factory.StartNew(() => ReadLane(video, lane), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        }
-        Task.WaitAll(readers);
-        try
-        {
-            video.Process.WaitForExit();
-            if (video.Process.ExitCode != 0 && !_stop.IsCancellationRequested)
-                Fail(VideoErrorCode.DecodeFailed, FfmpegVideoDecoder.FirstLine(video.Errors.Result) ?? $"ffmpeg ended with {video.Process.ExitCode}");
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { Fail(VideoErrorCode.DecodeFailed, e.Message); }
-    }
-
-    // The pictures stay YUV 4:2:0 as they come off the socket, read straight into reused buffers: the window converts
-    // them on the graphics card, so nothing here touches a pixel.
-    private void ReadLane(Launch video, int lane)
-    {
-        int bytes = YuvToRgba.FrameBytes(_probe.Width, _probe.Height);
-        int index = (int)Math.Round(_start * _probe.FrameRate) + lane;
-        var queue = _lanes[lane];
-        try
-        {
-            // ffmpeg that ended without connecting says why itself.
-            using var socket = video.Lanes.Accept(lane, video.Errors, _stop.Token);
-            if (socket == null) return;
-            var reader = new Y4mReader(socket);
-            if (!reader.ReadHeader()) return;
-            if (reader.Width != _probe.Width || reader.Height != _probe.Height)
-                throw new InvalidDataException($"ffmpeg gave {reader.Width} x {reader.Height} pictures for a {_probe.Width} x {_probe.Height} video");
-            while (!_stop.IsCancellationRequested)
-            {
-                if (!_spare.TryTake(out var picture) || picture.Length != bytes) picture = new byte[bytes];
-                if (!reader.ReadFrame(picture)) break;
-                queue.Add(new VideoFrame(index, picture, VideoFrameFormat.Yuv420), _stop.Token);
-                index += _lanes.Length;
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException && _stop.IsCancellationRequested) { }
-        catch (Exception e) when (e is IOException or InvalidDataException or SocketException or ObjectDisposedException)
-        {
-            Fail(VideoErrorCode.DecodeFailed, e.Message);
-            // The other lanes end with ffmpeg instead of waiting for pictures that will not be taken.
-            Stop(video.Process);
-        }
     }
 
     private void DecodeSound()
@@ -293,6 +251,6 @@ internal sealed class FfmpegVideoStream : IVideoStream
             foreach (var p in _running) Kill(p);
             _running.Clear();
         }
-        foreach (var lane in _lanes) while (lane.TryTake(out _)) { }
+        _video?.Lanes.Dispose();
     }
 }
