@@ -44,7 +44,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
     public double FrameRate => _probe.FrameRate;
     public double Duration => _probe.Duration;
     public AudioClip? Audio => _audio;
-    public bool EndOfStream => _finished && (_video == null || _video.Lanes.Drained);
+    // Every lane at its end means ffmpeg has closed them all: the last picture is out, whatever ffmpeg's exit says a
+    // moment later, once its process is gone.
+    public bool EndOfStream => _video is { } video ? video.Lanes.Drained : _finished;
 
     // A picture's index counts from the start time, which needs the frame rate that the probe tells.
     public bool TryTakeFrame(out VideoFrame frame)
