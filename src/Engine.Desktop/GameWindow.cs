@@ -37,6 +37,7 @@ public sealed class GameWindow
         Raylib.SetTargetFPS(_options.TargetFrameRate);
         Raylib.SetExitKey(KeyboardKey.Null);
         device.ScreenChanged += OnScreenChanged;
+        _loop.Blitter = _scene.Pass;
         using var sound = new SoundOutput(_loop.Audio);
         sound.Open();
         var clock = Stopwatch.StartNew();
@@ -83,6 +84,7 @@ public sealed class GameWindow
         finally
         {
             device.ScreenChanged -= OnScreenChanged;
+            if (_loop.Blitter == _scene.Pass) _loop.Blitter = null;
             _ui.Dispose();
             _scene.Dispose();
             _textures.Dispose();

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using GpuShader = Raylib_cs.Shader;
 
@@ -12,10 +11,10 @@ public sealed class UiMaterialShaders : IDisposable
 {
     private readonly Dictionary<string, Compiled?> _programs = new(StringComparer.Ordinal);
 
-    private sealed class Compiled(GpuShader shader, (UiShaderSources.Property property, int location)[] uniforms)
+    private sealed class Compiled(GpuShader shader, (ShaderProperty property, int location)[] uniforms)
     {
         public readonly GpuShader Shader = shader;
-        public readonly (UiShaderSources.Property property, int location)[] Uniforms = uniforms;
+        public readonly (ShaderProperty property, int location)[] Uniforms = uniforms;
     }
 
     /// <summary>Starts drawing with the material's program; false (and nothing changed) when it has none.</summary>
@@ -24,23 +23,7 @@ public sealed class UiMaterialShaders : IDisposable
         var program = Get(material.Shader);
         if (program == null) return false;
         Raylib.BeginShaderMode(program.Shader);
-        foreach (var (p, loc) in program.Uniforms)
-        {
-            if (loc < 0) continue;
-            switch (p.Kind)
-            {
-                case UiShaderSources.Kind.Float:
-                    Raylib.SetShaderValue(program.Shader, loc, material.HasProperty(p.Name) ? material.GetFloat(p.Name) : p.Fallback.X, ShaderUniformDataType.Float);
-                    break;
-                case UiShaderSources.Kind.Vector:
-                    Raylib.SetShaderValue(program.Shader, loc, material.HasProperty(p.Name) ? material.GetVector(p.Name) : p.Fallback, ShaderUniformDataType.Vec4);
-                    break;
-                case UiShaderSources.Kind.Color:
-                    var c = material.GetColor(p.Name, new Engine.Color(p.Fallback.X, p.Fallback.Y, p.Fallback.Z, p.Fallback.W));
-                    Raylib.SetShaderValue(program.Shader, loc, new Vector4(c.r, c.g, c.b, c.a), ShaderUniformDataType.Vec4);
-                    break;
-            }
-        }
+        ShaderProperty.SetAll(program.Shader, program.Uniforms, material);
         return true;
     }
 

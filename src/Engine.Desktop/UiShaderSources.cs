@@ -6,12 +6,7 @@ namespace Engine.Desktop;
 /// </summary>
 internal static class UiShaderSources
 {
-    public enum Kind { Float, Vector, Color }
-
-    /// <summary>A material property a program reads, and what it reads when the material lacks it.</summary>
-    public readonly record struct Property(string Name, Kind Kind, System.Numerics.Vector4 Fallback);
-
-    public sealed record Program(string Fragment, Property[] Properties);
+    public sealed record Program(string Fragment, ShaderProperty[] Properties);
 
     public const string Vertex = """
         #version 330
@@ -52,7 +47,7 @@ internal static class UiShaderSources
                 float y = dot(c.rgb, vec3(0.299, 0.587, 0.114));
                 finalColor = vec4(mix(c.rgb, vec3(y), clamp(_Strength, 0.0, 1.0)), c.a);
             }
-            """, [new("_Strength", Kind.Float, F(1))]),
+            """, [new("_Strength", PropertyKind.Float, F(1))]),
 
         // Scan lines jump sideways, the picture rolls and shakes, and green drifts away from red and blue.
         ["UI/Glitch"] = new(Head + """
@@ -72,8 +67,8 @@ internal static class UiShaderSources
                 vec4 b = texture(texture0, vec2(fract(u + jitter + shake + drift), jump));
                 finalColor = vec4(a.r, b.g, a.b, max(a.a, b.a)) * fragColor;
             }
-            """, [new("_ScanLineJitter", Kind.Vector, default), new("_VerticalJump", Kind.Vector, default),
-                  new("_HorizontalShake", Kind.Float, default), new("_ColorDrift", Kind.Vector, default)]),
+            """, [new("_ScanLineJitter", PropertyKind.Vector, default), new("_VerticalJump", PropertyKind.Vector, default),
+                  new("_HorizontalShake", PropertyKind.Float, default), new("_ColorDrift", PropertyKind.Vector, default)]),
 
         // Brightness pulses: _Color multiplies the picture and may exceed one.
         ["UI/Shiny"] = new(Head + """
@@ -83,7 +78,7 @@ internal static class UiShaderSources
                 vec4 c = texture(texture0, fragTexCoord) * fragColor;
                 finalColor = vec4(min(c.rgb * _Color.rgb, vec3(1.0)), c.a * _Color.a);
             }
-            """, [new("_Color", Kind.Color, System.Numerics.Vector4.One)]),
+            """, [new("_Color", PropertyKind.Color, System.Numerics.Vector4.One)]),
 
         // The picture splits into bands pushed alternately left and right, red and blue parting, as _Intensity grows.
         ["UI/Split"] = new(Head + """
@@ -100,6 +95,6 @@ internal static class UiShaderSources
                 float inside = step(0.0, uv.x) * step(uv.x, 1.0);
                 finalColor = vec4(r, c.g, b, c.a * inside) * fragColor;
             }
-            """, [new("_Intensity", Kind.Float, default)]),
+            """, [new("_Intensity", PropertyKind.Float, default)]),
     };
 }

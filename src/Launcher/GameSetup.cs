@@ -51,7 +51,7 @@ public sealed class GameSetup
             var activity = new SimulatedActivity(nameof(SdkType.orvani), initDelayFrames: 15);
             PhoneJava.CurrentActivity = activity;
             loop.AddSystem(FramePhase.Input, activity);
-            PhoneJava.Classes[SimulatedPhotoPicker.ClassName] = new SimulatedPhotoPicker(profile.PickedPhoto);
+            PhoneJava.Classes[SimulatedPhotoPicker.ClassName] = new SimulatedPhotoPicker(profile.PickedPhoto, loop.Device.Gallery);
         }
         var faces = FontLocator.FindFaces(Environment.GetEnvironmentVariable("GAME_FONT"));
         if (faces.Length > 0) Font.Default = Font.FromFiles(faces);

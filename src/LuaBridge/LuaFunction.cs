@@ -77,6 +77,7 @@ public sealed class LuaFunction : LuaRef
     /// <summary>Calls with two values and bytes that arrive as a Lua string, without an array of their own.</summary>
     public bool Call<T1, T2>(T1 a, T2 b, ReadOnlySpan<byte> bytes)
     {
+        using var call = State.BeginCall();
         var L = Begin(out var top);
         try
         {

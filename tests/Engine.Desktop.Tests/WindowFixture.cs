@@ -19,7 +19,7 @@ internal static class WindowFixture
     }
 
     /// <summary>Runs three frames (or the given options) and gives the last one as RGBA rows from the top.</summary>
-    public static ImageResult Shot(FrameLoop loop, string name, WindowOptions? options = null)
+    public static ImageResult Shot(FrameLoop loop, string name, WindowOptions? options = null, Action<GameWindow>? made = null)
     {
         string shot = Path.Combine(BuildDir(), "test-screens", name);
         Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
@@ -27,7 +27,9 @@ internal static class WindowFixture
         options ??= new WindowOptions { MaxFrames = 3 };
         options.ScreenshotPath = shot;
         options.Title = "window test";
-        new GameWindow(loop, options).Run();
+        var window = new GameWindow(loop, options);
+        made?.Invoke(window);
+        window.Run();
         return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
     }
 

@@ -77,7 +77,7 @@ public class LauncherTests
     }
 
     [Fact]
-    public void The_simulated_phone_answers_the_photo_picker_with_the_profiles_photo()
+    public void The_simulated_phone_answers_the_photo_picker_with_the_profiles_photo_or_pictures_of_its_gallery()
     {
         var game = GameSetup.Create(new LaunchOptions { Profile = "android" }, new ManualClock());
         try
@@ -85,6 +85,8 @@ public class LauncherTests
             var picker = Assert.IsType<SimulatedPhotoPicker>(PhoneJava.Classes[SimulatedPhotoPicker.ClassName]);
             Assert.True(File.Exists(picker.PhotoPath), picker.PhotoPath);
             Assert.Equal(game.Profile.PickedPhoto, picker.PhotoPath);
+            // Several pictures come from the phone's gallery, which the content tools paint.
+            Assert.True(picker.Gallery.Pictures().Length > 1, picker.Gallery.Folder);
         }
         finally
         {

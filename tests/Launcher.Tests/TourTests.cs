@@ -71,4 +71,42 @@ public class TourTests
             Path.Combine("shots", "05_missing.png")], saved);
         Assert.Equal("missing: nothing to tap at Nothing", Assert.Single(tour.Failures));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Waiting_for_a_text_goes_on_once_the_line_holds_it_and_fails_after_its_time_out_otherwise(bool answered)
+    {
+        var clock = new ManualClock();
+        var loop = new FrameLoop(new DeviceProfile { Platform = DevicePlatform.Android, ScreenWidth = 800, ScreenHeight = 600 }, clock);
+        Game.ProcessState.Reset();
+        var view = new SceneObject("LoginView", ui: true);
+        var status = new SceneObject("ServerStatus", ui: true);
+        status.Node.SetParent(view.Node, false);
+        var line = status.AddComponent<Text>();
+        line.text = "正在连接游戏服务器…";
+        var tour = new TourRunner([new("login", "waits for the greeting", [new WaitForText("LoginView/ServerStatus", "在线", 2)], Settle: 0)], null);
+        loop.AddSystem(FramePhase.Input, tour);
+
+        float doneAt = -1;
+        for (int frame = 0; frame < 300 && doneAt < 0; frame++)
+        {
+            // The server answers a second in, after the connecting line.
+            if (answered && frame == 30) line.text = "欢迎！（在线 3 人）";
+            loop.Step(clock, 1f / 30);
+            if (tour.Done) doneAt = loop.Time.UnscaledTime;
+        }
+
+        Assert.True(tour.Done);
+        if (answered)
+        {
+            Assert.Empty(tour.Failures);
+            Assert.InRange(doneAt, 1, 1.2f);
+        }
+        else
+        {
+            Assert.Equal("login: no \"在线\" in LoginView/ServerStatus after 2 s", Assert.Single(tour.Failures));
+            Assert.InRange(doneAt, 2, 2.2f);
+        }
+    }
 }

@@ -6,7 +6,10 @@ using StbImageSharp;
 
 namespace Launcher.Tests;
 
-/// <summary>The scripts' world in the real window: the town with the player mid-walk under a name plate, and the battle board with a lit cell.</summary>
+/// <summary>
+/// The scripts' world in the real window: the town with the player mid-walk under a name plate, riding the strider with
+/// the fountain's bird on its loop, and the battle board with a lit cell.
+/// </summary>
 public class WorldWindowTests
 {
     private const float WindowScale = 0.5f;
@@ -114,6 +117,85 @@ public class WorldWindowTests
     }
 
     [Fact]
+    public void The_town_shows_the_hero_riding_off_the_character_screen_the_bird_on_its_loop_and_health_bars()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run ./test");
+        var shot = Path.Combine(Shots(), "world_town_ride.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        int entered = -1, styled = -1, sent = -1;
+        Model? rider = null, mount = null;
+        Node? saddle = null;
+        Vector2 riderChest = default, mountBody = default, bird = default, bar = default, npcBar = default;
+        Vector3 birdAt = default, birdBefore = default;
+        float offPath = float.MaxValue, pace = 0;
+        Run(frame =>
+        {
+            if (entered < 0)
+            {
+                entered = frame;
+                Assert.True(Lua().Call("EnterTown"));
+                return false;
+            }
+            if (styled < 0)
+            {
+                if (!InMap(1001) || Eval("require('game.world.town').ready") is not true) return false;
+                styled = frame;
+                // As a player does: the character screen over the held town, the blue dye, the ride, and back.
+                Lua().DoString("local c = require('game.character') require('game.world').hold(true) c.open() c.dye(3) c.ride() c.close()");
+                return false;
+            }
+            if (sent < 0)
+            {
+                // The screens let the world go in their next update, and the town dresses its hero then.
+                if (Eval("require('game.world.town').ride") == null) return frame < styled + 10 ? false : throw new Xunit.Sdk.XunitException("the town's hero did not mount");
+                sent = frame;
+                // Westwards along the plaza, the fountain in view ahead.
+                Lua().DoString("require('game.world.town').player:Path2Pos(20, 0, 17)");
+                birdBefore = ((Node)Eval("require('game.world.town').bird")!).Position;
+                return false;
+            }
+            if (frame < sent + 20) return false;
+            var walker = (MapWalker)Eval("require('game.world.town').player")!;
+            GameWindow.SaveScreenshot(shot);
+            rider = walker.m_MoveModels![0];
+            mount = walker.m_MoveModels.Length > 1 ? walker.m_MoveModels[1] : null;
+            saddle = mount?.GetNode("ride");
+            pace = walker.m_NavMeshAgent!.Speed;
+            riderChest = OnScreen(rider!.Node.Find("Hips/Spine")!.Position + new Vector3(0, 0.12f, 0));
+            mountBody = OnScreen(mount!.Node.Find("Body")!.Position);
+            var birdNode = (Node)Eval("require('game.world.town').bird")!;
+            birdAt = birdNode.Position;
+            bird = OnScreen(birdAt);
+            var path = SceneObject.Find("Companion")!.Node.Find("Path")!.SceneObject.GetComponent<BezierSpline>()!;
+            for (int i = 0; i <= 400; i++) offPath = MathF.Min(offPath, Vector3.Distance(path.GetPoint(i / 400f), birdAt));
+            var heroPlate = (SceneObject)Eval("require('game.world.town').plates[1].obj")!;
+            bar = OnWindow(heroPlate.Node.Find("Hp")!.Position);
+            var npcPlate = (SceneObject)Eval("require('game.world.town').plates[2].obj")!;
+            npcBar = OnWindow(npcPlate.Node.Find("Hp")!.Position);
+            return true;
+        }, 900);
+
+        // The walker carries the strider and the rider sits on its saddle; both take their moving clips.
+        Assert.NotNull(mount);
+        Assert.Same(saddle, rider!.Node.Parent);
+        Assert.True(rider.m_Mounting && rider.m_Moving && mount!.m_Moving);
+        Assert.True(rider.m_Animation!.IsPlayingClip("MOUNT_RUN"), "the rider rides");
+        Assert.True(mount!.m_Animation!.IsPlayingClip("RUN"), "the strider runs");
+        Assert.Equal(9f, pace, 3);
+        // The bird flew on along its loop and keeps to it (the runner eases it towards the curve).
+        Assert.True(Vector3.Distance(birdBefore, birdAt) > 1, $"the bird went from {birdBefore} to {birdAt}");
+        Assert.True(offPath < 0.5f, $"the bird is {offPath} off its path");
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        // The rider's tunic in the picked blue, the strider's tan coat under him, the bird's gold over the plaza.
+        Assert.True(Count(img, riderChest, 5, c => c.b > c.r + 40 && c.b > c.g + 15) > 15, $"the rider's tunic at {riderChest}");
+        Assert.True(Count(img, mountBody, 5, c => c.r > c.b + 40 && c.g > c.b + 20) > 15, $"the strider's coat at {mountBody}");
+        Assert.True(Count(img, bird, 5, c => c.r > 190 && c.g > 120 && c.b < c.g - 50) > 8, $"the bird at {bird}");
+        // Health bars under the names: the hero's and a townsman's, red where they are filled.
+        Assert.True(Count(img, bar, 6, c => c.r > 150 && c.g < 90 && c.b < 90) > 20, $"the hero's health bar at {bar}");
+        Assert.True(Count(img, npcBar, 6, c => c.r > 150 && c.g < 90 && c.b < 90) > 20, $"a townsman's health bar at {npcBar}");
+    }
+
+    [Fact]
     public void The_battle_board_lights_the_cell_the_scripts_hold()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run ./test");
@@ -154,6 +236,62 @@ public class WorldWindowTests
         var edge = Pixel(img, rim);
         var inside = Pixel(img, otherCell);
         Assert.True(edge.r + edge.g + edge.b < inside.r + inside.g + inside.b - 90, $"the rim between cells at {rim}: {edge} against {inside}");
+    }
+
+    [Fact]
+    public void The_mazes_mist_thickens_with_distance_and_lifts_back_in_town()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need a display: run ./test");
+        var shot = Path.Combine(Shots(), "world_maze_mist.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        int entered = -1, maze = -1;
+        Vector2 near = default, far = default;
+        int effectsInMaze = 0;
+        Camera? cam = null;
+        Run(frame =>
+        {
+            if (entered < 0)
+            {
+                entered = frame;
+                Assert.True(Lua().Call("EnterTown"));
+                return false;
+            }
+            if (maze < 0)
+            {
+                if (!InMap(1001) || Eval("require('game.world.town').ready") is not true) return false;
+                maze = frame;
+                Lua().DoString("require('game.world').enterMaze()");
+                return false;
+            }
+            if (maze < int.MaxValue)
+            {
+                if (!InMap(1002) || Eval("require('game.world.maze').ready") is not true) return false;
+                if (frame < maze + 10) return false;
+                GameWindow.SaveScreenshot(shot);
+                cam = SceneObject.Find("MainCamera")!.GetComponent<Camera>()!;
+                effectsInMaze = cam.Effects.Count;
+                var player = ((MapWalker)Eval("require('game.world.maze').player")!).Node.Position;
+                near = OnScreen(player + new Vector3(1.5f, 0, 0));
+                // The floor of the room two rooms ahead, near the top of the view.
+                far = OnScreen(player + new Vector3(0, 0, 30));
+                maze = int.MaxValue;
+                Assert.True(Lua().Call("EnterTown"));
+                return false;
+            }
+            return InMap(1001) && Eval("require('game.world.town').ready") is true;
+        }, 1500);
+
+        Assert.Equal(1, effectsInMaze);
+        // Back in town the fog is off and the camera keeps no depth for it.
+        Assert.Empty(cam!.Effects);
+        Assert.Equal(DepthTextureMode.None, cam.DepthTextureMode);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var mist = (r: 117, g: 128, b: 158);
+        int Off((int r, int g, int b) c) => Math.Abs(c.r - mist.r) + Math.Abs(c.g - mist.g) + Math.Abs(c.b - mist.b);
+        var a = Pixel(img, near);
+        var b = Pixel(img, far);
+        Assert.True(Off(b) < 40, $"far floor at {far}: {b}");
+        Assert.True(Off(b) < Off(a) - 40, $"far floor {b} is mistier than the floor beside the hero {a}");
     }
 
     private static int Count(ImageResult img, Vector2 at, int radius, Func<(int r, int g, int b), bool> test)

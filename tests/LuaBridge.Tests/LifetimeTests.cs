@@ -32,4 +32,21 @@ public sealed class LifetimeTests : IDisposable
         Assert.Equal(0, _f.Lua.Handle);
         Assert.Throws<ObjectDisposedException>(() => _f.Lua.DoString("return 1"));
     }
+
+    // Host callbacks call a function held by the host: the socket hands its messages over as bytes.
+    [Fact]
+    public void Disposing_inside_a_function_the_host_calls_closes_once_it_has_returned_whatever_its_arguments()
+    {
+        var calls = new Func<LuaFunction, bool>[] { f => f.Call(1, 2), f => f.Call(1, 2, "abc"u8), f => f.Call(1, 2, 3) };
+        foreach (var call in calls)
+        {
+            using var lua = new LuaFixture();
+            LuaGenerated.LuaBindings.Register(lua.Lua);
+            Outside.Hook = () => lua.Lua.Dispose();
+            var fn = (LuaFunction)lua.Lua.DoStringResults("return function(a, b, c) Test.Outside.Run() print('after ' .. tostring(c)) end")[0]!;
+            Assert.True(call(fn));
+            Assert.Contains(lua.Logs, l => l.Text.StartsWith("after ", StringComparison.Ordinal));
+            Assert.Equal(0, lua.Lua.Handle);
+        }
+    }
 }

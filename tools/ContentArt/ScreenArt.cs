@@ -184,6 +184,17 @@ public static class ScreenArt
         gallery.Disc(44, 22, 5, (_, _) => Painter.Rgb(0xffb030));
         gallery.Save(Path.Combine(dir, "icon_gallery.png"));
 
+        // A microphone: the head in its cradle on a stand.
+        var voice = new Painter(64, 64);
+        voice.RoundedRect(22, 4, 42, 38, 10, t => Mix(0xe8eef8, 0x8a98b4, t), gold, 2);
+        voice.Line(new(14, 28), new(16, 38), 3, gold);
+        voice.Line(new(50, 28), new(48, 38), 3, gold);
+        voice.Line(new(16, 38), new(32, 48), 3, gold);
+        voice.Line(new(48, 38), new(32, 48), 3, gold);
+        voice.Line(new(32, 48), new(32, 58), 3, gold);
+        voice.Line(new(22, 58), new(42, 58), 3, gold);
+        voice.Save(Path.Combine(dir, "icon_voice.png"));
+
         var gear = new Painter(64, 64);
         gear.Polygon(Painter.StarPoints(32, 32, 28, 21, 8, 0), Painter.Rgb(0xa8b4cc));
         gear.Disc(32, 32, 17, (_, dy) => Mix(0xc8d2e8, 0x7a86a0, (dy + 1) / 2));

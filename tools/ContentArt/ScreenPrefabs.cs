@@ -149,18 +149,20 @@ public static class ScreenPrefabs
                     .Add("Engine.UI.VerticalLayoutGroup", ("Spacing", Num(14)), ("Padding", new JsonArray(8, 8, 10, 10)), ("ChildForceExpandHeight", false))
                     .Add("Engine.UI.ContentSizeFitter", ("VerticalFit", "PreferredSize"))
                     .Child(line)));
-        var field = new UiNode("Field").Rect((0, 0), (1, 0), (0, 0), (-346, 80), (36, 30)).Image("field", sliced: true)
+        var field = new UiNode("Field").Rect((0, 0), (1, 0), (0, 0), (-456, 80), (36, 30)).Image("field", sliced: true)
             .Add("Engine.UI.InputField", ("TextComponent", Ref("Window/Field/Text", "Engine.UI.Text")),
                 ("Placeholder", Ref("Window/Field/Hint", "Engine.UI.Text")), ("CharacterLimit", 60))
             .Child(new UiNode("Hint").Stretch(20, 0, 20, 0).Text("说点什么吧…  (#01 表情)", 28, 0x6a7a9a, "MiddleLeft"))
             .Child(new UiNode("Text").Stretch(20, 0, 20, 0).Text("", 30, 0xffffff, "MiddleLeft"));
         var faces = new UiNode("Faces").At(1, 0, 100, 80, -200, 30, 1, 0).Image("button", sliced: true).Button()
             .Child(new UiNode("Icon").At(0.5f, 0.5f, 52, 52).Image(raycast: false));
+        var voice = new UiNode("Voice").At(1, 0, 100, 80, -310, 30, 1, 0).Image("button", sliced: true).Button()
+            .Child(new UiNode("Icon").At(0.5f, 0.5f, 52, 52).Image("icon_voice", raycast: false));
         var panel = new UiNode("EmojiPanel").At(1, 0, 560, 300, -36, 124, 1, 0).Image("window", sliced: true).Inactive()
             .Add("Engine.UI.GridLayoutGroup", ("CellSize", Vec(60, 60)), ("Spacing", Vec(8, 8)), ("Padding", new JsonArray(24, 24, 24, 24)))
             .Child(new UiNode("Face").At(0, 1, 60, 60).Image().Button().Inactive());
         return Screen("ChatView").Child(Window(1140, 900, "聊天 · 世界频道")
-            .Child(view, field, faces,
+            .Child(view, field, voice, faces,
                 TextButton("SendBtn", "发送", "Window/SendBtn", 1, 0, 150, 80, -36, 30, px: 1, py: 0),
                 panel));
     }

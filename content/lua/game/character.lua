@@ -1,12 +1,12 @@
 -- The character screen: the hero turning on the stage mid-walk in a dyeable outfit with his name plate over his head,
 -- his portrait rendered by its own camera into the frame on the right, the dye colours to pick along the bottom, and
--- the strider to ride.
+-- the strider to ride. The picked dye and the ride stay with the hero when the screen closes.
+local Hero = require "game.hero"
+
 local M = {}
 
 local VIEW = "UI/Character/CharacterView.prefab"
 local BUTTON = "UI/Character/HeroButton.prefab"
-local HERO = "Models/Hero.glb"
-local MOUNT = "Models/Strider.glb"
 local PHOTO_LAYER = 9
 local TURN_SPEED = 30 -- degrees per second
 -- Hue, saturation and value of each swatch, in the order of the buttons Dye1..Dye6.
@@ -39,7 +39,7 @@ function M.prepare(root)
 end
 
 local function spawn(parent, position, path)
-  local prefab = preload(path or HERO)
+  local prefab = preload(path or Hero.HERO)
   if prefab == nil then return nil end
   local obj = prefab:Instantiate(parent, false)
   obj.Node.Position = position
@@ -85,6 +85,7 @@ function M.open()
     M.plate = huds:AddHud(find(M.view, "NamePlate"), M.model:GetNode("head").SceneObject)
     huds:SetPosDelta(M.plate, Vector3.New(0, 0.02, 0))
   end
+  Hero.dress(M.model)
   -- Mid-walk: a script-played loop holds against the automatic choice.
   M.model:Play("walk", 1)
 
@@ -95,6 +96,8 @@ function M.open()
   Game.Util.ChgAllLayer(M.photoHero, PHOTO_LAYER, true)
   M.photo.m_Color = { r = 1, g = 1, b = 1, a = 1 }
   M.photo:InitPhoto(M.photoHero, 0.34, 1.62)
+  Hero.dress(M.photoModel)
+  if Hero.riding then M.mountHero() end
 
   for i = 1, #M.dyes do
     onClick(M.view, "DyeBar/Dye" .. i, function() M.dye(i) end)
@@ -111,30 +114,35 @@ function M.dye(i)
   M.model:SetDye(0, 1, d[1], d[2], d[3])
   M.photoModel:SetDye(0, 1, d[1], d[2], d[3])
   M.picked = i
+  Hero.dye = d
   print("[character] dye " .. i)
 end
 
--- Mounts the hero on the strider (the mount's "ride" node, the riding clips chosen by the model) or gets him down.
+-- The hero on the strider where he stands, turning with it.
+function M.mountHero()
+  local at = M.hero.Node.Position
+  M.mountModel = Hero.mount(nil, M.model)
+  if M.mountModel == nil then return end
+  M.mount = M.mountModel.SceneObject
+  M.mount.Node.Position = at
+end
+
+-- Mounts the hero on the strider (the mount's "ride" node, the riding clips chosen by the model) or gets him down;
+-- the town's hero rides or walks alike.
 function M.ride()
   if M.hero == nil then return end
   if M.mount == nil then
-    M.mount, M.mountModel = spawn(nil, M.hero.Node.Position, MOUNT)
+    M.mountHero()
     if M.mount == nil then return end
-    M.hero.Node:SetParent(M.mountModel:GetNode("ride"), false)
-    -- The rider's hips sit on the saddle.
-    M.hero.Node.LocalPosition = Vector3.New(0, -0.83, -0.04)
-    M.hero.Node.LocalEulerAngles = Vector3.New(0, 0, 0)
-    M.model.m_Mounting = true
-    M.model:ResetState()
+    Hero.riding = true
     print("[character] riding")
   else
     local at = M.mount.Node.Position
-    M.hero.Node:SetParent(nil, false)
+    Hero.dismount(nil, M.model, M.mountModel)
     M.hero.Node.Position = at
-    Engine.SceneObject.Destroy(M.mount)
     M.mount, M.mountModel = nil, nil
-    M.model.m_Mounting = false
     M.model:Play("walk", 1)
+    Hero.riding = false
     print("[character] on foot")
   end
 end

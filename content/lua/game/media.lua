@@ -102,7 +102,8 @@ function M.playOpening(done)
   M.opening = prefab:Instantiate(M.root, false)
   local screen = find(M.opening, "Screen")
   local ctrl = screen:GetComponent("VideoPlayerCtrl")
-  local subtitle = find(M.opening, "SubtitleBand/Subtitle"):GetComponent("Text")
+  -- Subtitle lines may carry the chat's colour and emoji codes.
+  local subtitle = find(M.opening, "SubtitleBand/Subtitle"):GetComponent("EmojiText")
   local music = Game.MusicManager.Instance
   if music ~= nil then music:Pause() end
   local function close()
@@ -150,19 +151,40 @@ function M.pickAvatar()
   picker:StartSingleFile("avatar")
 end
 
--- A voice line as a voice message: its samples become MP3 bytes, which are stored and played back.
-function M.voiceMessage()
+-- A voice line as a voice message (the microphone records nothing, so the line stands for the recording): its samples
+-- become MP3 bytes, stored in the user data as `file`; done gets the clip decoded from those bytes and the bytes, or
+-- nothing when the conversion failed.
+function M.recordVoice(line, file, done)
   local audio = Game.AudioManager.Instance
-  audio:PlayDialog("greeting", function(clip)
+  audio:PlayDialog(line, function(clip)
     audio:PauseDialog()
     local bytes = Game.LuaHelper.Audio2Bytes(clip, clip.Samples)
     if bytes == nil then
+      print("[media] the voice line " .. line .. " did not convert to MP3")
+      done(nil)
+      return
+    end
+    Game.ResourceManager.Instance:SaveUserData(file, bytes)
+    done(Engine.AudioClip.FromFile(line, bytes), bytes)
+  end)
+end
+
+function M.playVoice(clip)
+  Game.MicrophoneManager.Instance:PlayAudio(clip, 1)
+end
+
+function M.voicePlaying()
+  local source = Game.MicrophoneManager.Instance.m_AudioSource
+  return source ~= nil and source.isPlaying
+end
+
+function M.voiceMessage()
+  M.recordVoice("greeting", "voice/message.mp3", function(message, bytes)
+    if message == nil then
       say("语音转换失败 Voice conversion failed")
       return
     end
-    Game.ResourceManager.Instance:SaveUserData("voice/message.mp3", bytes)
-    local message = Engine.AudioClip.FromFile("message", bytes)
-    Game.MicrophoneManager.Instance:PlayAudio(message, 1)
+    M.playVoice(message)
     say(string.format("语音消息 MP3 %d 字节, %.1f 秒 Voice message", #bytes, message.Length))
   end)
 end

@@ -133,6 +133,7 @@ end
 function M.hold(on)
   M.held = on
   if M.stage ~= nil then M.stage:SetActive(on) end
+  if not on and M.current ~= nil and M.current.restyle ~= nil then M.current.restyle() end
 end
 
 function M.update(dt)

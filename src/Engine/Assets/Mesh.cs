@@ -78,4 +78,17 @@ public sealed class Mesh : Asset
         m.RecalculateNormals();
         return m;
     }
+
+    /// <summary>A unit square centred on the origin in the x-y plane, facing −z, with (0, 0) of its texture at the bottom left.</summary>
+    public static Mesh Quad()
+    {
+        var m = new Mesh("Quad")
+        {
+            Vertices = [new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0)],
+            Uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+            Triangles = [0, 1, 2, 0, 2, 3],
+            Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+        };
+        return m;
+    }
 }

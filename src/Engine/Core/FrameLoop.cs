@@ -49,10 +49,12 @@ public sealed class FrameLoop
     public AudioMixer Audio { get; } = new();
     /// <summary>Decodes the videos of this run; none until a backend that has one sets it.</summary>
     public IVideoDecoder? VideoDecoder { get; set; }
+    /// <summary>Draws the full-screen passes of image effects; none until a backend that draws sets it.</summary>
+    public IBlitter? Blitter { get; set; }
     internal OpenBundles Bundles { get; } = new();
     internal PhoneJavaState Java { get; } = new();
     internal List<Camera> Cameras { get; } = new();
-    /// <summary>Enabled renderers (meshes and skinned meshes), in the order they were enabled.</summary>
+    /// <summary>Enabled renderers (meshes, skinned meshes and particles), in the order they were enabled.</summary>
     public List<Renderer> Renderers { get; } = new();
     /// <summary>The engine's random sequence of this run (<see cref="RandomSource"/>).</summary>
     internal System.Random Random { get; set; } = new();

@@ -49,7 +49,7 @@ public sealed class DeviceProfile
     public string WorkingDirectory { get; set; } = "";
     /// <summary>Directory that stands for the phone's shared storage ("/storage/emulated/0/").</summary>
     public string SharedStoragePath { get; set; } = "";
-    /// <summary>The picture the simulated user picks in the phone's photo picker; empty: they cancel.</summary>
+    /// <summary>The picture the simulated user picks in the phone's photo picker; empty: the gallery's first, or a cancel without one.</summary>
     public string PickedPhoto { get; set; } = "";
     /// <summary>The folder of the device's pictures, shown by the photo picker.</summary>
     public string GalleryPath { get; set; } = "";

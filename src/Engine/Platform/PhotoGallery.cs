@@ -30,16 +30,22 @@ public sealed class PhotoGallery : IFrameSystem
         return files;
     }
 
+    /// <summary>What the simulated user picks now: one picture at most unless several may be picked; empty cancels.</summary>
+    public string[] Choice(bool multiple)
+    {
+        var pictures = Pictures();
+        IReadOnlyList<string> picked = Choose != null ? Choose(pictures, multiple)
+            : pictures.Length == 0 ? [] : multiple ? pictures : [pictures[0]];
+        var paths = picked.ToArray();
+        return !multiple && paths.Length > 1 ? [paths[0]] : paths;
+    }
+
     /// <summary>Opens the picker; <paramref name="answer"/> gets the picked paths, empty when the user cancels.</summary>
     public void Pick(bool multiple, Action<string[]> answer)
     {
         ArgumentNullException.ThrowIfNull(answer);
         Shown++;
-        var pictures = Pictures();
-        IReadOnlyList<string> picked = Choose != null ? Choose(pictures, multiple)
-            : pictures.Length == 0 ? [] : multiple ? pictures : [pictures[0]];
-        var paths = picked.ToArray();
-        if (!multiple && paths.Length > 1) paths = [paths[0]];
+        var paths = Choice(multiple);
         var loop = FrameLoop.Current;
         if (_attached != loop)
         {

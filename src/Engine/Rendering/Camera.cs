@@ -24,6 +24,58 @@ public sealed class Camera : Behaviour
     /// <summary>Where the camera draws: a render texture, or the screen when none.</summary>
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>What the camera keeps beside the colour for its image effects to read.</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
+    /// <summary>The shader that draws everything this camera sees instead of the objects' own, or null.</summary>
+    public Shader? ReplacementShader { get; private set; }
+
+    /// <summary>The tag that picks the replacement shader's subshader for each object; empty: every object, with the first.</summary>
+    public string ReplacementTag { get; private set; } = "";
+
+    /// <summary>From now on the camera draws its objects with that shader: each object whose material's tag value matches a subshader's.</summary>
+    public void SetReplacementShader(Shader shader, string replacementTag)
+    {
+        ReplacementShader = shader ?? throw new ArgumentNullException(nameof(shader));
+        ReplacementTag = replacementTag ?? "";
+    }
+
+    public void ResetReplacementShader()
+    {
+        ReplacementShader = null;
+        ReplacementTag = "";
+    }
+
+    /// <summary>
+    /// Which subshader of the replacement shader draws an object with this material, or −1 when the object is not
+    /// drawn (no subshader has the material's tag value); 0 without a tag.
+    /// </summary>
+    public int ReplacementSubShader(Material? material)
+    {
+        if (ReplacementShader == null) return -1;
+        if (ReplacementTag == "") return 0;
+        return ReplacementShader.FindSubShader(ReplacementTag, material?.GetTag(ReplacementTag) ?? "");
+    }
+
+    private readonly List<ImageEffect> _effects = new();
+
+    /// <summary>The enabled image effects on the camera's object, in the order their passes run.</summary>
+    public IReadOnlyList<ImageEffect> Effects => _effects;
+
+    internal void AddEffect(ImageEffect effect)
+    {
+        if (!_effects.Contains(effect)) _effects.Add(effect);
+    }
+
+    internal void RemoveEffect(ImageEffect effect) => _effects.Remove(effect);
+
+    /// <summary>Runs one image effect's pass; the window calls it after the camera drew, for each of <see cref="Effects"/>.</summary>
+    public static void RenderImage(ImageEffect effect, RenderTexture source, RenderTexture? destination)
+    {
+        try { effect.RenderImage(source, destination); }
+        catch (Exception e) { Log.Exception(e); }
+    }
+
     /// <summary>The size of what the camera draws into: its target texture, else the screen.</summary>
     public int PixelWidth => TargetTexture?.Width ?? Device.Current.Width;
     public int PixelHeight => TargetTexture?.Height ?? Device.Current.Height;
@@ -46,7 +98,14 @@ public sealed class Camera : Behaviour
         public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
     }
 
-    protected override void OnEnabled() => FrameLoop.Current.Cameras.Add(this);
+    protected override void OnEnabled()
+    {
+        FrameLoop.Current.Cameras.Add(this);
+        // Effects enabled before the camera was added find it now.
+        foreach (var e in SceneObject.GetComponents<ImageEffect>())
+            if (e.IsActiveAndEnabled) AddEffect(e);
+    }
+
     protected override void OnDisabled() => FrameLoop.Current.Cameras.Remove(this);
 
     public float Aspect => PixelWidth / (float)Math.Max(1, PixelHeight);

@@ -1,28 +1,5 @@
 namespace Engine.UI;
 
-/// <summary>Properties of a UI rectangle that a component sets itself, so that nothing else should.</summary>
-[Flags]
-public enum DrivenTransformProperties
-{
-    None = 0,
-    AnchoredPositionX = 1 << 1,
-    AnchoredPositionY = 1 << 2,
-    AnchorMinX = 1 << 3,
-    AnchorMinY = 1 << 4,
-    AnchorMaxX = 1 << 5,
-    AnchorMaxY = 1 << 6,
-    SizeDeltaX = 1 << 7,
-    SizeDeltaY = 1 << 8,
-    PivotX = 1 << 9,
-    PivotY = 1 << 10,
-    AnchoredPosition = AnchoredPositionX | AnchoredPositionY,
-    AnchorMin = AnchorMinX | AnchorMinY,
-    AnchorMax = AnchorMaxX | AnchorMaxY,
-    Anchors = AnchorMin | AnchorMax,
-    SizeDelta = SizeDeltaX | SizeDeltaY,
-    Pivot = PivotX | PivotY,
-}
-
 /// <summary>The record of which rectangle properties a component drives; cleared when it stops driving them.</summary>
 public sealed class DrivenRectTransformTracker
 {

@@ -57,7 +57,11 @@ public sealed class OpenFileManager : Behaviour
         lock (_lock) m_Files = null;
         m_Selecting = true;
         var call = AndroidCall.Instance;
-        if (call != null && !IsMissing(call)) call.ShowPhoto(OnSelFile, m_User);
+        if (call != null && !IsMissing(call))
+        {
+            if (m_Multiselect) call.ShowPhotos(OnSelFiles, m_User);
+            else call.ShowPhoto(OnSelFile, m_User);
+        }
         // Off the phone the device's own picker answers, with several files when asked for.
         else Device.Current.Gallery.Pick(m_Multiselect, paths => OnSelFiles(paths, m_User));
     }

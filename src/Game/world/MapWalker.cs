@@ -108,18 +108,12 @@ public sealed class MapWalker : Behaviour
             if (agent != null && Vector3.DistanceSquared(Node.Position, target.Node.Position) < m_SqrMinFollowDistance)
             {
                 // Walkers stacked on one point spread out.
-                var p = RandomInsideUnitCircle();
+                var p = RandomSource.InsideUnitCircle;
                 agent.Move(new Vector3(p.X * min, 0, p.Y * min));
                 agent.IsStopped = true;
             }
         }
         else if (_following) m_Following = false;
-    }
-
-    private static Vector2 RandomInsideUnitCircle()
-    {
-        double angle = Random.Shared.NextDouble() * Math.PI * 2, radius = Math.Sqrt(Random.Shared.NextDouble());
-        return new Vector2((float)(Math.Cos(angle) * radius), (float)(Math.Sin(angle) * radius));
     }
 
     /// <summary>Tells the models the motion; the scripts hear only changes.</summary>

@@ -23,24 +23,46 @@ public abstract record TourMove
         }
     }
 
-    /// <summary>Waits until the target is active in the scene (a first name found at any depth, then a path below it).</summary>
-    public sealed record WaitFor(string Target, float Timeout = 20) : TourMove
+    /// <summary>Waits until something holds; after <paramref name="Timeout"/> seconds the step fails and goes on.</summary>
+    public abstract record WaitUntil(float Timeout) : TourMove
     {
         private float _since = -1;
+
+        private protected abstract bool Holds();
+
+        /// <summary>What the failure names: what did not come.</summary>
+        private protected abstract string Awaited { get; }
 
         internal override bool Step(TourContext tour)
         {
             if (_since < 0) _since = tour.Now;
-            if (TourTarget.Find(Target) is { ActiveInHierarchy: true })
+            if (Holds())
             {
                 _since = -1;
                 return true;
             }
             if (tour.Now - _since < Timeout) return false;
             _since = -1;
-            tour.Fail($"no {Target} after {Timeout} s");
+            tour.Fail($"no {Awaited} after {Timeout} s");
             return true;
         }
+    }
+
+    /// <summary>Waits until the target is active in the scene (a first name found at any depth, then a path below it).</summary>
+    public sealed record WaitFor(string Target, float Timeout = 20) : WaitUntil(Timeout)
+    {
+        private protected override bool Holds() => TourTarget.Find(Target) is { ActiveInHierarchy: true };
+
+        private protected override string Awaited => Target;
+    }
+
+    /// <summary>Waits until the target's text holds <paramref name="Part"/>, such as a server's answer on a status line.</summary>
+    public sealed record WaitForText(string Target, string Part, float Timeout = 20) : WaitUntil(Timeout)
+    {
+        private protected override bool Holds() =>
+            TourTarget.Find(Target)?.GetComponent<Engine.UI.Text>() is { } text && text.text.Contains(Part, StringComparison.Ordinal);
+
+        private protected override string Awaited => $"\"{Part}\" in {Target}";
     }
 
     /// <summary>A touch (a press and a release a few frames later) on the middle of a target, or on a point of the screen.</summary>
@@ -181,23 +203,12 @@ public abstract record TourMove
     }
 
     /// <summary>Waits until the world shows the map of that resource id (1001 the town, 1002 the maze, 1003 the battle).</summary>
-    public sealed record WaitForMap(int ResId, float Timeout = 20) : TourMove
+    public sealed record WaitForMap(int ResId, float Timeout = 20) : WaitUntil(Timeout)
     {
-        private float _since = -1;
+        private protected override bool Holds() =>
+            Game.MapManager.HasInstance && Game.MapManager.Instance.m_Map is { } map && !EngineObject.IsMissing(map) && map.m_ResId == ResId;
 
-        internal override bool Step(TourContext tour)
-        {
-            if (_since < 0) _since = tour.Now;
-            if (Game.MapManager.HasInstance && Game.MapManager.Instance.m_Map is { } map && !EngineObject.IsMissing(map) && map.m_ResId == ResId)
-            {
-                _since = -1;
-                return true;
-            }
-            if (tour.Now - _since < Timeout) return false;
-            _since = -1;
-            tour.Fail($"no map {ResId} after {Timeout} s");
-            return true;
-        }
+        private protected override string Awaited => $"map {ResId}";
     }
 
     /// <summary>A tap on a link of an emoji text: on the middle of the first rectangle of the link with that id.</summary>

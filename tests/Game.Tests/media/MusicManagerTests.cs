@@ -56,6 +56,31 @@ public class MusicManagerTests
         Assert.Contains(w.Progress, p => p.pos > 0.7f);
     }
 
+    [Theory]
+    [InlineData("theme.mp3", true, true)]
+    [InlineData("theme.MP3", true, true)]
+    [InlineData("theme.wav", false, true)]
+    [InlineData("theme.bin", false, true)]
+    [InlineData("theme.wav", true, false)]
+    public void The_file_names_extension_picks_the_decoder_and_any_other_name_is_read_as_wav(string name, bool mp3, bool plays)
+    {
+        using var w = new MusicWorld();
+        byte[] bytes = SoundWorld.Wav(0.25f, 1f);
+        if (mp3)
+        {
+            using var encoder = new Mp3Encoder(SoundWorld.Rate, 1, 64);
+            encoder.Encode(Enumerable.Repeat((short)8192, SoundWorld.Rate).ToArray());
+            bytes = encoder.Finish();
+        }
+        File.WriteAllBytes(Path.Combine(w.Dir, name), bytes);
+        w.Music.PlayFullPath("file://" + Path.Combine(w.Dir, name), 0);
+        w.Settle();
+
+        Assert.Equal(plays ? MusicPlayState.Playing : MusicPlayState.LoadFail, w.Music.m_MusicState);
+        if (plays) Assert.InRange(w.Music.GetAudioLength(), 0.95f, 1.1f);
+        else Assert.Equal([false], w.Ends);
+    }
+
     [Fact]
     public void Playing_the_current_track_again_starts_it_at_the_given_time_without_loading()
     {

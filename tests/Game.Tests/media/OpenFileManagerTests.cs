@@ -116,26 +116,30 @@ public class OpenFileManagerTests
     }
 
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 0)]
-    public void On_the_phone_the_pick_goes_through_the_photo_helper_once_the_storage_permission_is_granted(bool refused, int picks)
+    [InlineData(false, false, new[] { "b" })]
+    [InlineData(false, true, new[] { "a", "b", "c" })]
+    [InlineData(true, true, new string[0])]
+    public void On_the_phone_the_pick_goes_through_the_photo_helper_once_the_storage_permission_is_granted(bool refused, bool several, string[] names)
     {
         using var world = new PhotoWorld(DevicePlatform.Android, refused ? [OpenFileManager.ReadStoragePermission] : null);
-        var photo = world.Picture("a.png", 50, 30);
-        world.Picture("b.png", 50, 30);
-        var helper = new SimulatedPhotoPicker(photo);
+        world.Picture("c.png", 50, 30);
+        world.Picture("a.png", 20, 300);
+        var photo = world.Picture("b.jpg", 40, 40);
+        var helper = new SimulatedPhotoPicker(photo, world.Loop.Device.Gallery);
         PhoneJava.Classes[SimulatedPhotoPicker.ClassName] = helper;
         new SceneObject("AndroidCall").AddComponent<AndroidCall>();
 
-        world.Picker.StartMultiFile("u");
-        world.RunPick();
+        if (several) world.Picker.StartMultiFile("u");
+        else world.Picker.StartSingleFile("u");
+        if (!refused) world.RunPick();
         world.Step(3);
 
-        Assert.Equal(picks, world.Picks.Count);
-        Assert.Equal(picks, helper.Shown);
+        Assert.Equal(refused ? 0 : 1, helper.Shown);
         Assert.Equal(0, world.Loop.Device.Gallery.Shown);
-        // The phone's helper answers with one picture even when several were asked for.
-        if (picks > 0) Assert.Equal(["a"], world.Picks[0].images.Select(i => i.Name));
+        // One picture is the profile's photo; several are the gallery's pictures in its order.
+        Assert.Equal(names, world.Picks.SelectMany(p => p.images).Select(i => i.Name));
+        if (several && !refused)
+            Assert.Equal([(20, 300), (40, 40), (50, 30)], world.Picks[0].images.Select(i => (i.Width, i.Height)));
     }
 
     [Theory]

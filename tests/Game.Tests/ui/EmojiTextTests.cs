@@ -9,23 +9,24 @@ public class EmojiTextTests
     private const string Quad12 = "<quad size=35 width=1.15/>";
 
     [Theory]
-    [InlineData("ab#12cd", "ab" + Quad12 + "cd", "2", "")]
-    [InlineData("a b#12", "a b" + Quad12, "2", "")]
-    [InlineData("a#n#12", "a</color>" + Quad12, "1", "")]
-    [InlineData("#12345", Quad12 + "5", "0", "")]
-    [InlineData("x#A3link#ay", "xlinky", "", "3:1-5")]
-    [InlineData("#A1#12#a!", Quad12 + "!", "0", "1:0-1")]
-    [InlineData("#A7a#ab#A12c#ad", "abcd", "", "7:0-1 12:2-3")]
-    [InlineData("ab#S30cd#s", "ab<size=30>cd</size>", "", "")]
-    [InlineData("#S40a#S05b#sc#s", "<size=40>a<size=5>b</size>c</size>", "", "")]
-    [InlineData("#Rred#n", "<color=#ff0000ff>red</color>", "", "")]
-    [InlineData("#Ga #7", "<color=#00ff00ff>a <quad size=20 width=1.88/>", "1", "")]
-    [InlineData("one#rtwo#12", "one\ntwo" + Quad12, "6", "")]
-    [InlineData("a#bb#12", "a\u3000b" + Quad12, "3", "")]
+    [InlineData("ab#12cd", "ab" + Quad12 + "cd", "2", "", 5)]
+    [InlineData("a b#12", "a b" + Quad12, "2", "", 3)]
+    [InlineData("a#n#12", "a</color>" + Quad12, "1", "", 2)]
+    [InlineData("#12345", Quad12 + "5", "0", "", 2)]
+    [InlineData("x#A3link#ay", "xlinky", "", "3:1-5", 6)]
+    [InlineData("#A1#12#a!", Quad12 + "!", "0", "1:0-1", 2)]
+    [InlineData("#A7a#ab#A12c#ad", "abcd", "", "7:0-1 12:2-3", 4)]
+    [InlineData("ab#S30cd#s", "ab<size=30>cd</size>", "", "", 4)]
+    [InlineData("#S40a#S05b#sc#s", "<size=40>a<size=5>b</size>c</size>", "", "", 3)]
+    [InlineData("#Rred#n", "<color=#ff0000ff>red</color>", "", "", 3)]
+    [InlineData("#Ga #7", "<color=#00ff00ff>a <quad size=20 width=1.88/>", "1", "", 2)]
+    [InlineData("one#rtwo#12", "one\ntwo" + Quad12, "6", "", 7)]
+    // The full-width space of "#b" is a glyph of the font, blank but counted, unlike the plain space.
+    [InlineData("a#bb#12", "a\u3000b" + Quad12, "3", "", 4)]
     // Codes no table knows stay as written; "#A" and "#S" without their digits are no codes.
-    [InlineData("#Q1#99x", "#Q1#99x", "", "")]
-    [InlineData("#Ax#S1y", "#Ax#S1y", "", "")]
-    public void The_markup_becomes_rich_text_with_placeholders_at_their_glyph_indices(string raw, string rewritten, string emoji, string links)
+    [InlineData("#Q1#99x", "#Q1#99x", "", "", 7)]
+    [InlineData("#Ax#S1y", "#Ax#S1y", "", "", 7)]
+    public void The_markup_becomes_rich_text_with_placeholders_at_their_glyph_indices(string raw, string rewritten, string emoji, string links, int quads)
     {
         using var ui = new UiWorld();
         EmojiFixture.Install();
@@ -33,6 +34,20 @@ public class EmojiTextTests
         Assert.Equal(rewritten, t.m_MatchText);
         Assert.Equal(emoji, string.Join(" ", t.m_Index2Ebi.Keys));
         Assert.Equal(links, string.Join(" ", t.m_A2Rects.Select(a => $"{a.m_Aid}:{a.m_IndexStart}-{a.m_IndexEnd}")));
+
+        // Laid out: one quad per glyph (codes, plain spaces and line breaks give none), and each emoji's image
+        // centred over its placeholder, which is as wide and as high as its quad tag says.
+        ui.Frame();
+        Assert.Equal(quads, t.MeshVertices.Count / 4);
+        foreach (var (index, ebi) in t.m_Index2Ebi)
+        {
+            var placeholder = Quad(t, index);
+            var (size, width) = ebi.m_EmojitInfo.m_Key == "#7" ? (20f, 1.88f) : (35f, 1.15f);
+            Assert.Equal(size * width, placeholder.max.X - placeholder.min.X, 0);
+            Assert.Equal(size, placeholder.max.Y - placeholder.min.Y, 0);
+            Assert.True(ebi.m_InitPos);
+            Assert.Equal((placeholder.min.X + placeholder.max.X) / 2, ebi.m_Pos.X, 2);
+        }
     }
 
     [Fact]

@@ -173,10 +173,17 @@ public class MapWalkerTests
         var leader = Walker("Leader", new Vector3(20, 0, 20));
         var follower = Walker("Follower", new Vector3(20, 0, 20));
         w.Step();
+        RandomSource.InitState(7);
         follower.SetFollowTarget(leader, 1.5f, 4);
-        float apart = Vector3.Distance(leader.Node.Position, follower.Node.Position);
-        Assert.InRange(apart, 0, 1.5f);
+        var spread = follower.Node.Position;
+        float apart = Vector3.Distance(leader.Node.Position, spread);
+        Assert.InRange(apart, 1e-3f, 1.5f);
         Assert.True(follower.m_NavMeshAgent!.IsStopped);
+        // The spread draws from the engine's random source, so a seeded run repeats it.
+        follower.Warp2Pos(20, 0, 20);
+        RandomSource.InitState(7);
+        follower.SetFollowTarget(leader, 1.5f, 4);
+        Assert.Equal(spread, follower.Node.Position);
 
         follower.m_Following = true;
         follower.SetFollowTarget(null, 0, 0);

@@ -22,10 +22,10 @@ internal sealed class MapAssets(string bundleDir, string folder)
         return Path(name);
     }
 
-    /// <summary>A material of a shader with the folder's texture as its main texture.</summary>
+    /// <summary>A material of a shader with the folder's texture as its main texture (none when empty).</summary>
     public string Material(string name, string shader, string texture, JsonObject? more = null)
     {
-        var properties = new JsonObject { ["_MainTex"] = new JsonObject { ["asset"] = Path(texture) } };
+        var properties = texture == "" ? new JsonObject() : new JsonObject { ["_MainTex"] = new JsonObject { ["asset"] = Path(texture) } };
         if (more != null)
             foreach (var (k, v) in more) properties[k] = v?.DeepClone();
         var json = new JsonObject { ["shader"] = shader, ["properties"] = properties };

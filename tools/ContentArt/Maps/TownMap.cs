@@ -56,6 +56,8 @@ public static class TownMap
 
     public static readonly Vector3 Fountain = new(30, 0, 24);
     public const float FountainRadius = 1.8f;
+    /// <summary>The bird of the fountain flies round it this far out, between these heights.</summary>
+    public const float FlightRadius = 3.6f, FlightLow = 2.1f, FlightHigh = 2.9f;
     public static readonly Vector3 NoticeBoard = new(36, 0, 15);
     public static readonly Vector3 Portal = new(6, 0, 19);
     public static readonly Vector3 Chest = new(57.5f, 0, 37);
@@ -150,6 +152,7 @@ public static class TownMap
         foreach (var name in new[] { "ground", "stone", "rock", "wood", "leaves", "bark", "roof_red", "roof_blue", "plaster", "water_still", "notice", "map_wall" })
             art.Material(name + ".mat", "Standard", name + ".png");
         art.Material("portal.mat", "Unlit/Texture", "portal.png");
+        art.Material("sparks.mat", "Particles/Additive", "", new JsonObject { ["_Color"] = new JsonObject { ["color"] = new JsonArray(1, 0.85f, 0.5f, 1) } });
         art.Material("marker_player.mat", "Unlit/Texture", "marker_player.png");
         art.Material("marker_npc.mat", "Unlit/Texture", "marker_npc.png");
 
@@ -246,9 +249,29 @@ public static class TownMap
         pad.Disc(new Vector3(0, 0.02f, 0), 1.4f, 28, 2.8f);
         Render(portal.Child("Ring"), art.Mesh("portal_ring.mesh", ring), art.Path("portal.mat"));
         Render(portal.Child("Pad"), art.Mesh("portal_pad.mesh", pad), art.Path("portal.mat"));
+        // Motes of light rise from the portal's ring and fade.
+        portal.Child("Sparks", new Vector3(0, 0.3f, 0))
+            .With("Engine.ParticleSystem", new JsonObject
+            {
+                ["rateOverTime"] = 45,
+                ["startLifetime"] = new JsonArray(1.2f, 2.2f),
+                ["startSpeed"] = new JsonArray(0.4f, 1.1f),
+                ["startSize"] = new JsonArray(0.2f, 0.42f),
+                ["radius"] = 1.2f,
+                ["angle"] = 12,
+                ["sizeOverLifetimeEnd"] = 0.2f,
+                ["startColor"] = "#9FE8FFFF",
+                ["startColor2"] = "#FFE7A0FF",
+                ["randomBetweenColors"] = true,
+                ["colorOverLifetimeEnd"] = "#FFFFFF00",
+                ["simulationSpace"] = "World",
+                ["maxParticles"] = 200,
+            })
+            .With("Engine.ParticleSystemRenderer", new JsonObject { ["SharedMaterials"] = new JsonArray(Asset(art.Path("sparks.mat"))) });
         portal.With("Engine.BoxCollider", new JsonObject { ["Center"] = Vec(new Vector3(0, 1.4f, 0)), ["Size"] = Vec(new Vector3(3, 2.8f, 1)) });
 
         Pipe(root, art);
+        Companion(root, art);
 
         var chest = root.Child("Chest", Chest);
         var chestMesh = new MeshBuilder();
@@ -301,6 +324,60 @@ public static class TownMap
         Render(node.Child("Roof"), art.Mesh(key + "_roof.mesh", roof), art.Path(h.Name is "House2" or "House4" ? "roof_blue.mat" : "roof_red.mat"));
         Render(node.Child("Door"), art.Mesh(key + "_door.mesh", doorMesh), art.Path("wood.mat"));
         node.With("Engine.NavMeshSource", new JsonObject { ["Center"] = Vec(new Vector3(0, size.Y / 2, 0)), ["Size"] = Vec(size), ["Area"] = NavMesh.NotWalkable });
+    }
+
+    /// <summary>
+    /// The control points of the bird's loop round the fountain, in the fountain's space: four cubic segments, each a
+    /// quarter circle, rising and dipping between the flight heights; the last point closes the loop on the first.
+    /// </summary>
+    public static Vector3[] FlightPath()
+    {
+        // A quarter circle's handles lie this far along the tangent, in radii.
+        const float handle = 0.5523f;
+        var points = new List<Vector3>();
+        for (int k = 0; k <= 4; k++)
+        {
+            float angle = k * MathF.PI / 2;
+            float height = k % 2 == 0 ? FlightLow : FlightHigh;
+            var at = new Vector3(FlightRadius * MathF.Cos(angle), height, FlightRadius * MathF.Sin(angle));
+            var tangent = new Vector3(-MathF.Sin(angle), 0, MathF.Cos(angle)) * (handle * FlightRadius);
+            if (k > 0) points.Add(at - tangent);
+            points.Add(at);
+            if (k < 4) points.Add(at + tangent);
+        }
+        return [.. points];
+    }
+
+    // The bird of the fountain: its loop is a Bezier path that the scripts hand to the path runner, which carries the
+    // bird round; its wings are nodes of their own so the scripts can beat them.
+    private static void Companion(SceneNode root, MapAssets art)
+    {
+        MapTextures.Flat(art.File("bird_body.png"), Painter.Rgb(0xF2B233), 114);
+        MapTextures.Flat(art.File("bird_wing.png"), Painter.Rgb(0xFFF6E0), 115);
+        art.Material("bird_body.mat", "Standard", "bird_body.png");
+        art.Material("bird_wing.mat", "Standard", "bird_wing.png");
+        var companion = root.Child("Companion", Fountain);
+        var points = FlightPath();
+        companion.Child("Path").With("Engine.BezierSpline", new JsonObject
+        {
+            ["Points"] = new JsonArray([.. points.Select(p => (JsonNode)Vec(p))]),
+            ["Speed"] = 2.6f,
+        });
+        var body = new MeshBuilder();
+        body.Box(Vector3.Zero, new Vector3(0.26f, 0.24f, 0.56f), 1);
+        body.Box(new Vector3(0, 0.1f, 0.34f), new Vector3(0.22f, 0.22f, 0.22f), 1);
+        body.Box(new Vector3(0, 0.02f, -0.4f), new Vector3(0.26f, 0.04f, 0.24f), 1);
+        var beak = new MeshBuilder();
+        beak.Box(new Vector3(0, 0.08f, 0.5f), new Vector3(0.08f, 0.06f, 0.12f), 1);
+        var wing = new MeshBuilder();
+        wing.Box(new Vector3(0.34f, 0, 0), new Vector3(0.68f, 0.04f, 0.34f), 1);
+        var bird = companion.Child("Bird", points[0], new Vector3(1.4f));
+        Render(bird.Child("Body"), art.Mesh("bird_body.mesh", body), art.Path("bird_body.mat"));
+        Render(bird.Child("Beak"), art.Mesh("bird_beak.mesh", beak), art.Path("wood.mat"));
+        string wingMesh = art.Mesh("bird_wing.mesh", wing);
+        Render(bird.Child("WingR", new Vector3(0.12f, 0.06f, 0)), wingMesh, art.Path("bird_wing.mat"));
+        // The left wing is the right one turned half round about the body's length.
+        Render(bird.Child("WingL", new Vector3(-0.12f, 0.06f, 0), euler: new Vector3(0, 0, 180)), wingMesh, art.Path("bird_wing.mat"));
     }
 
     // The tunnel is the pipe: its inside is a box volume, its two mouths are doors whose gates fade as the player nears.

@@ -13,15 +13,15 @@ public static class MediaArt
 {
     public const string Font = "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf";
 
-    /// <summary>The subtitle lines of the opening video, as SubRip.</summary>
+    /// <summary>The subtitle lines of the opening video, as SubRip, with the game's colour and emoji codes.</summary>
     public const string OpeningSubtitles = """
         1
         00:00:00,400 --> 00:00:02,600
-        很久以前，星海的彼岸亮起了一座灯塔。
+        很久以前，星海的彼岸亮起了一座#Y灯塔#n。#11
 
         2
         00:00:02,800 --> 00:00:05,200
-        勇敢的旅人啊，扬帆出发吧！
+        勇敢的旅人啊，#O扬帆出发#n吧！#12
 
         3
         00:00:05,400 --> 00:00:07,800

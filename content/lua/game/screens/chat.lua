@@ -1,11 +1,16 @@
 -- The chat window: lines of emoji text with links; the emoji panel puts codes into the input line. Once logged in to
--- the game server, a line goes to the world channel and comes back relayed, with everyone else's.
+-- the game server, a line goes to the world channel and comes back relayed, with everyone else's. The voice button
+-- turns a voice line into an MP3 voice message, which joins the chat as a line that plays it when tapped.
 local UI = require "game.ui"
 local Net = require "game.net"
 local World = require "game.chat"
+local Media = require "game.media"
 local H = Game.LuaHelper
 
-local M = { view = nil }
+local M = { view = nil, voices = {} }
+
+-- The voice lines the voice button takes in turn, as the microphone records nothing.
+local VOICE_LINES = { "greeting", "farewell", "charge" }
 
 -- The first lines of the channel, there before the server's.
 local SEED = {
@@ -31,6 +36,7 @@ function M.build(open)
   M.line = Engine.Prefab.FromObject(UI.find(M.view, "Window/Scroll/Viewport/Content/Line"))
   M.field = UI.get(M.view, "Window/Field", "InputField")
   UI.button(M.view, "Window/SendBtn", function() M.send() end)
+  UI.button(M.view, "Window/Voice", function() M.recordVoice() end)
   H.AddEndEditListener(M.field, function(_, text) if text ~= "" then M.send() end end, nil)
   M.panel = UI.find(M.view, "Window/EmojiPanel")
   UI.button(M.view, "Window/Faces", function() M.panel:SetActive(not M.panel.ActiveSelf) end)
@@ -63,17 +69,52 @@ function M.buildPanel()
   end
 end
 
-function M.add(text, mine)
+-- A line of the chat; onLink (else the channel's links) hears a tap on one of its links; name names its object.
+function M.add(text, mine, onLink, name)
   local line = M.line:Instantiate(M.content.Node, false)
   M.lines = (M.lines or 0) + 1
-  line.Name = "Line" .. M.lines
+  line.Name = name or ("Line" .. M.lines)
   line:SetActive(true)
   if mine then line:GetComponent("Image").Sprite = UI.asset("UI/Screens/bubble_me.png") end
   local t = UI.get(line, "Text", "EmojiText")
   t.text = text
-  H.AddTextClickListener(t, true, function(_, id) M.link(id) end, nil)
+  H.AddTextClickListener(t, true, function(_, id) (onLink or M.link)(id) end, nil)
   -- The content grows at the next layout; the view follows the newest line after it.
   M.stick = 2
+  return t
+end
+
+-- "[语音] 1.4″" as a link; while it plays, "[播放中]" in yellow.
+local function voiceText(voice, playing)
+  local mark = playing and "#Y[播放中]" or "#B[语音]"
+  return string.format("#W我#n：#A1%s %.1f″#n#a", mark, voice.clip.Length)
+end
+
+function M.recordVoice()
+  if M.recording then return end
+  M.recording = true
+  local n = #M.voices + 1
+  local name = VOICE_LINES[(n - 1) % #VOICE_LINES + 1]
+  Media.recordVoice(name, "voice/chat_" .. n .. ".mp3", function(clip, bytes)
+    M.recording = false
+    if M.view == nil then return end
+    if clip == nil then
+      M.add("#R语音转换失败#n", true)
+      return
+    end
+    local voice = { clip = clip }
+    M.voices[n] = voice
+    voice.text = M.add(voiceText(voice, false), true, function() M.playVoice(voice) end, "Voice" .. n)
+    print(string.format("[chat] voice message %d (%s): MP3 %d bytes, %.1f s", n, name, #bytes, clip.Length))
+  end)
+end
+
+function M.playVoice(voice)
+  if M.playing ~= nil then M.playing.text.text = voiceText(M.playing, false) end
+  Media.playVoice(voice.clip)
+  voice.text.text = voiceText(voice, true)
+  M.playing = voice
+  print(string.format("[chat] plays a voice message of %.1f s", voice.clip.Length))
 end
 
 function M.link(id)
@@ -96,6 +137,10 @@ function M.update()
   if (M.stick or 0) > 0 and M.scroll ~= nil then
     M.stick = M.stick - 1
     M.scroll.verticalNormalizedPosition = 0
+  end
+  if M.playing ~= nil and not Media.voicePlaying() then
+    M.playing.text.text = voiceText(M.playing, false)
+    M.playing = nil
   end
 end
 

@@ -5,6 +5,7 @@ local Hud = require "game.world.hud"
 local Config = require "game.config"
 local Net = require "game.net"
 local Media = require "game.media"
+local Hero = require "game.hero"
 
 local M = {}
 
@@ -61,6 +62,7 @@ local function setLineup(lineup, from)
   for i, unit in ipairs(lineup.allies or {}) do
     M.side[#M.side + 1] = fighter(i == 1 and HERO or TOWNSMAN, unit, false)
   end
+  if M.side[1] ~= nil then Hero.dress(M.side[1].model) end
   for _, unit in ipairs(lineup.enemies or {}) do M.side[#M.side + 1] = fighter(TOWNSMAN, unit, true) end
   M.waiting = nil
   M.clock, M.next, M.turn = 0, TURN, 0
@@ -147,6 +149,9 @@ end
 
 function M.finish(won)
   M.done = true
+  -- The hero (the first ally) walks on with what the fight left him.
+  local hero = M.side[1]
+  if hero ~= nil and not hero.enemy then Hero.health = hero.hp / hero.max end
   M.turnText.text = won and "胜利！" or "失败……"
   print("[battle] " .. (won and "won" or "lost") .. " after " .. M.turn .. " blows")
   M.leaveAt = M.clock + 3

@@ -4,12 +4,12 @@
 local Hud = require "game.world.hud"
 local Walkers = require "game.world.walkers"
 local Config = require "game.config"
+local Hero = require "game.hero"
 
 local M = {}
 
 M.PLACE = "迷 雾 回 廊" -- the HUD banner's words here
 M.SCENE = "assets/_pkgres/maps/maze/maze.scene"
-local HERO = "Models/Hero.glb"
 -- Four by four rooms, row by row from the entrance at room (0, 0); neighbouring rooms are joined by roads.
 M.ROOMS = {
   1, 1, 1, 0,
@@ -18,13 +18,40 @@ M.ROOMS = {
   1, 0, 1, 1,
 }
 local ROOM, ROAD = 12, 4
+-- The mist of the corridors: it thickens with distance from the eye, and the sky behind it is its colour.
+local MIST = { r = 0.46, g = 0.5, b = 0.62, a = 1 }
+local MIST_DENSITY, MIST_START = 0.13, 10
 
 function M.roomCentre(row, col)
   return Vector3.New(ROOM / 2 + col * (ROOM + ROAD), 0, ROOM / 2 + row * (ROOM + ROAD))
 end
 
+-- The world camera's depth fog, made once and switched on in the maze and off outside it.
+function M.mist(camera, on)
+  local obj = camera.SceneObject
+  local fog = obj:GetComponent("DepthFog")
+  if not on then
+    if fog ~= nil then fog.Enabled = false end
+    camera.DepthTextureMode = Engine.DepthTextureMode.None
+    if M.sky ~= nil then camera.BackgroundColor = M.sky end
+    return
+  end
+  if fog == nil then
+    fog = obj:AddComponent("Game.DepthFog")
+    local material = Engine.Material.New("Effects/DepthFog", "MazeMist")
+    material:SetColor("_FogColor", MIST)
+    material:SetFloat("_FogDensity", MIST_DENSITY)
+    material:SetFloat("_FogStart", MIST_START)
+    fog.FogMaterial = material
+  end
+  fog.Enabled = true
+  M.sky = camera.BackgroundColor
+  camera.BackgroundColor = MIST
+end
+
 function M.start(map, world)
   M.world = world
+  M.mist(world.camera, true)
   M.root = map.SceneObject
   local grid = M.root.Node:Find("Grid")
   M.maze = grid.SceneObject:GetComponent("MazeMap")
@@ -41,15 +68,20 @@ function M.start(map, world)
     end
   end
   local start = M.roomCentre(0, 0)
-  M.player, M.model = Walkers.spawn(start, HERO)
+  M.player, M.model, M.ride = Walkers.spawnHero(start)
   M.control = Walkers.control(M.root, M.player, world.camera)
-  M.plate = Hud.addPlate(Config.heroes[1], M.model:GetNode("head").SceneObject)
+  M.plate = Hud.addPlate(Config.heroes[1], M.model:GetNode("head").SceneObject, Hero.health)
   M.player.m_HudNode = M.plate.obj.Node
   Hud.show("Back", true)
   Hud.show("MiniMap", false)
   Hud.say("迷宫入口")
   M.ready = true
   print("[maze] entered at room 0, 0")
+end
+
+-- Back from the character screen: the hero as the screen left him.
+function M.restyle()
+  if M.ready then M.ride = Walkers.restyle(M.player, M.model, M.ride) end
 end
 
 function M.update()
@@ -70,8 +102,9 @@ end
 
 function M.stop()
   M.ready = false
+  M.mist(M.world.camera, false)
   Hud.removePlate(M.plate)
-  M.plate = nil
+  M.plate, M.ride = nil, nil
   Hud.say("")
   -- Back in the town the player steps out beside the portal.
   M.world.arrival = Vector3.New(8.5, 0, 19)
