@@ -193,7 +193,8 @@ static class VideoBench
         report.Note($"workload: 20 s of 1280 x 720 H.264 at 30 frames per second ({Frames} frames), made by ffmpeg");
         report.Note($"method: best of {Rounds} rounds after 1 warm-up, every case once a round; process starts included everywhere");
         report.Note($"        ours: the desktop decoder's YUV 4:2:0 pictures, every one in order, off ffmpeg's {laneCount} lanes (Unix sockets written side by side),");
-        report.Note("        loaded into a texture as the video player does; the one-lane row sends them all down one socket");
+        report.Note("        loaded into a texture as the video player does, timed from the open to the end of the stream (all 600 frames");
+        report.Note("        checked, or no figure); the one-lane row sends them all down one socket");
         report.Note("        with the window: the same, then the window uploads the three planes and converts them in a shader pass, one frame each");
         report.Note("        (window rows only with a display; on a virtual screen the graphics card is the processor)");
         report.Note("        the alternative is the same ffmpeg decoding the file to a null output, with nothing converted or read");
