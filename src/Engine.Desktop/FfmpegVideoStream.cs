@@ -76,18 +76,19 @@ internal sealed class FfmpegVideoStream : IVideoStream
         _state = VideoStreamState.Failed;
     }
 
-    // ffmpeg starts decoding while ffprobe reads what the file holds, so opening and seeking do not wait for one
+    // ffprobe reads what the file holds while ffmpeg starts decoding, so opening and seeking do not wait for one
     // process after the other; the first pictures wait in the lanes.
     private void Decode()
     {
         Exception? launch = null;
+        var probe = Task.Run(() => _owner.Read(_path));
         try
         {
             try { _video = StartVideo(); }
             catch (Exception e) when (IsLaunchFailure(e)) { launch = e; }
             // Closed while ffmpeg started: its lanes go too.
             if (_stop.IsCancellationRequested) _video?.Lanes.Dispose();
-            try { _probe = _owner.Read(_path); }
+            try { _probe = probe.GetAwaiter().GetResult(); }
             catch (Exception e) when (e is InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException or System.ComponentModel.Win32Exception)
             {
                 Fail(VideoErrorCode.LoadFailed, e.Message);
