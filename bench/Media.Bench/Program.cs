@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Bench;
 using Engine;
 using Engine.Desktop;
+using MediaBench;
 using Raylib = Raylib_cs.Raylib;
 using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
@@ -85,13 +86,14 @@ static class VideoBench
             Ffmpeg.Run("-f", "lavfi", "-i", "testsrc2=size=1280x720:rate=30:duration=20", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-preset", "veryfast", clip);
         _ = new FrameLoop(new DeviceProfile(), new ManualClock());
         bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        int laneCount = new FfmpegVideoDecoder().Lanes;
 
         // The pictures as the video player takes them: into its texture, planes as they come.
-        double Ours(TextureCache? gpu, bool rgba)
+        double Ours(TextureCache? gpu, bool rgba, int lanes = 0)
         {
-            using var stream = new FfmpegVideoDecoder().Open(clip, 0);
             var texture = new Texture2D(Width, Height, TextureFormat.RGB24);
             var watch = Stopwatch.StartNew();
+            using var stream = new FfmpegVideoDecoder(lanes: lanes).Open(clip, 0);
             int frames = 0;
             while (!stream.EndOfStream && stream.State != VideoStreamState.Failed)
             {
@@ -116,7 +118,11 @@ static class VideoBench
                 }
                 frames++;
             }
-            return frames / watch.Elapsed.TotalSeconds;
+            double seconds = watch.Elapsed.TotalSeconds;
+            // Every frame counts once: a decoder that lost or repeated some would not be measured at all.
+            if (frames != Frames || stream.State == VideoStreamState.Failed)
+                throw new InvalidOperationException($"the decoder handed out {frames} of {Frames} frames ({stream.State}: {stream.Error})");
+            return frames / seconds;
         }
 
         // The same raw pictures off the pipe, thrown away: nothing taken, converted or copied.
@@ -162,6 +168,7 @@ static class VideoBench
             {
                 Measure("alone", Alone);
                 Measure("ours", () => Ours(null, rgba: false));
+                Measure("one lane", () => Ours(null, rgba: false, lanes: 1));
                 if (gpu != null)
                 {
                     Measure("window", () => Ours(gpu, rgba: false));
@@ -185,18 +192,22 @@ static class VideoBench
         var report = new Report("Video: 720p H.264 decoded and uploaded");
         report.Note($"workload: 20 s of 1280 x 720 H.264 at 30 frames per second ({Frames} frames), made by ffmpeg");
         report.Note($"method: best of {Rounds} rounds after 1 warm-up, every case once a round; process starts included everywhere");
-        report.Note("        ours: the desktop decoder's YUV 4:2:0 pictures, off ffmpeg's pipe, loaded into a texture as the video player does");
+        report.Note($"        ours: the desktop decoder's YUV 4:2:0 pictures, every one in order, off ffmpeg's {laneCount} lanes (Unix sockets written side by side),");
+        report.Note("        loaded into a texture as the video player does, timed from the open to the end of the stream (all 600 frames");
+        report.Note("        checked, or no figure); the one-lane row sends them all down one socket");
         report.Note("        with the window: the same, then the window uploads the three planes and converts them in a shader pass, one frame each");
         report.Note("        (window rows only with a display; on a virtual screen the graphics card is the processor)");
         report.Note("        the alternative is the same ffmpeg decoding the file to a null output, with nothing converted or read");
-        report.Note("        the ceiling rows read ffmpeg's raw pictures off a pipe and throw them away, or let ffmpeg write them to /dev/null");
+        report.Note("        the last rows read ffmpeg's raw pictures off one pipe and throw them away (the ceiling of a single pipe),");
+        report.Note("        or let ffmpeg write them to /dev/null");
         report.Row("frames per second", best["ours"], "fps", alone, Target.RatioAtLeast(0.8));
+        report.Row("one lane", best["one lane"], "fps", alone);
         if (gpu != null)
         {
             report.Row("with the window's upload and conversion", best["window"], "fps", alone);
             report.Row("window, RGBA converted on the processor", best["window rgba"], "fps", alone);
         }
-        report.Row("ceiling: raw pictures on a widened pipe", best["pipe"], "fps", alone);
+        report.Row("raw pictures off one widened pipe, dropped", best["pipe"], "fps", alone);
         report.Row("raw pictures on a default 64 KiB pipe", best["default pipe"], "fps", alone);
         report.Row("ffmpeg writing raw pictures to /dev/null", best["nowhere"], "fps", alone);
         report.Print();

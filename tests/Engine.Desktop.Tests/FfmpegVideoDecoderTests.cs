@@ -52,6 +52,65 @@ public class FfmpegVideoDecoderTests
         Assert.InRange(stream.Audio.Length, 1.9f - (float)start, 2.1f - (float)start);
     }
 
+    // Every frame the stream hands out, with the picture each shows, until its end.
+    private static List<(int index, int picture)> ReadAll(IVideoStream stream)
+    {
+        Await(() => stream.State != VideoStreamState.Opening);
+        var frames = new List<(int, int)>();
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!stream.EndOfStream && limit.Elapsed.TotalSeconds < 30)
+        {
+            Assert.NotEqual(VideoStreamState.Failed, stream.State);
+            if (!stream.TryTakeFrame(out var f))
+            {
+                Thread.SpinWait(1000);
+                continue;
+            }
+            frames.Add((f.Index, VideoClips.RampPicture(f)));
+            stream.Recycle(f);
+        }
+        Assert.True(stream.EndOfStream, "the stream did not end");
+        Assert.NotEqual(VideoStreamState.Failed, stream.State);
+        return frames;
+    }
+
+    [Theory]
+    [InlineData(1, 0.0, 0)]
+    [InlineData(3, 0.0, 0)]
+    [InlineData(4, 1.0, 30)]
+    public void Every_picture_comes_once_and_in_order_however_many_lanes_carry_them(int lanes, double start, int first)
+    {
+        _ = new FrameLoop(new DeviceProfile(), new ManualClock());
+        using var stream = new FfmpegVideoDecoder(lanes: lanes).Open(VideoClips.Ramp(), start);
+        var frames = ReadAll(stream);
+        var expected = Enumerable.Range(first, 60 - first).ToList();
+        Assert.Equal(expected, frames.Select(f => f.index));
+        Assert.Equal(expected, frames.Select(f => f.picture));
+    }
+
+    // ffmpeg holds the pictures to the frame rate: through the half-second gap the 30th picture stays, as it does
+    // with a single lane, and every lane repeats and drops the same ones.
+    [Fact]
+    public void A_variable_rate_video_keeps_the_frame_rate_in_every_lane()
+    {
+        _ = new FrameLoop(new DeviceProfile(), new ManualClock());
+        using var one = new FfmpegVideoDecoder(lanes: 1).Open(VideoClips.Ramp(gap: true), 0);
+        using var four = new FfmpegVideoDecoder(lanes: 4).Open(VideoClips.Ramp(gap: true), 0);
+        var single = ReadAll(one);
+        Assert.InRange(single.Count, 74, 76);
+        Assert.Equal(29, single[40].picture);
+        Assert.Equal(59, single[^1].picture);
+        Assert.Equal(single, ReadAll(four));
+    }
+
+    [Fact]
+    public void A_video_of_fewer_pictures_than_lanes_ends_after_them()
+    {
+        _ = new FrameLoop(new DeviceProfile(), new ManualClock());
+        using var stream = new FfmpegVideoDecoder(lanes: 4).Open(VideoClips.TwoPictures(), 0);
+        Assert.Equal([0, 1], ReadAll(stream).Select(f => f.index));
+    }
+
     [Fact]
     public void A_file_that_is_not_a_video_fails_to_load()
     {

@@ -34,6 +34,44 @@ public static class VideoClips
         return path;
     }
 
+    /// <summary>
+    /// A 2-second 320 x 240 H.264 clip of 60 flat grey pictures, picture n at brightness 16 + 3n, so that each
+    /// picture tells which it is. With <paramref name="gap"/> the pictures after the 30th come half a second late
+    /// (a variable frame rate), in Matroska, which keeps every picture's own time.
+    /// </summary>
+    public static string Ramp(bool gap = false)
+    {
+        var path = Path.Combine(Folder, gap ? "ramp-gap.mkv" : "ramp.mp4");
+        lock (s_lock)
+        {
+            if (File.Exists(path)) return path;
+            var times = gap ? ",setpts='PTS+gte(N\\,30)*0.5/TB'" : "";
+            Ffmpeg("-f", "lavfi", "-i", "color=c=gray:s=320x240:r=30:d=2", "-vf", "geq=lum='16+3*N':cb=128:cr=128" + times,
+                "-fps_mode", gap ? "vfr" : "cfr", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-crf", "10", path);
+        }
+        return path;
+    }
+
+    /// <summary>The number of the <see cref="Ramp"/> picture a frame shows, from its mean brightness.</summary>
+    public static int RampPicture(VideoFrame frame, int width = 320, int height = 240)
+    {
+        long sum = 0;
+        for (int i = 0; i < width * height; i++) sum += frame.Pixels[i];
+        return (int)Math.Round((sum / (double)(width * height) - 16) / 3);
+    }
+
+    /// <summary>A clip of two 320 x 240 pictures.</summary>
+    public static string TwoPictures()
+    {
+        var path = Path.Combine(Folder, "two.mp4");
+        lock (s_lock)
+        {
+            if (!File.Exists(path))
+                Ffmpeg("-f", "lavfi", "-i", "color=c=green:s=320x240:r=30", "-frames:v", "2", "-c:v", "libx264", "-pix_fmt", "yuv420p", path);
+        }
+        return path;
+    }
+
     public static void Ffmpeg(params string[] args)
     {
         var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

@@ -8,12 +8,19 @@ public sealed class AllocationTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    // The least of three measured runs: what each call allocates shows in every run, while a one-off of the runtime
+    // (a finalizer's release queued by another test's object, a queue growing once) shows in one at most.
     private static double BytesPerCall(Action run, int calls)
     {
         run();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        run();
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)calls;
+        var least = double.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run();
+            least = Math.Min(least, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)calls);
+        }
+        return least;
     }
 
     [Theory]
@@ -43,8 +50,7 @@ public sealed class AllocationTests : IDisposable
             }
         }, 2000);
         Assert.Empty(_f.Errors);
-        // Anything allocated per call is at least one object of 24 bytes; less than half a byte per call is the odd
-        // allocation of the runtime itself (a finalizer's release queued by another test's object) over 2,000 calls.
+        // Anything allocated per call is at least one object of 24 bytes.
         Assert.True(perCall < 0.5, $"{perCall} bytes per call");
     }
 }

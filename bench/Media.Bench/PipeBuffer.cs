@@ -1,13 +1,13 @@
 using System.IO.Pipes;
 using System.Runtime.InteropServices;
 
-namespace Engine.Desktop;
+namespace MediaBench;
 
 /// <summary>
 /// Widens the kernel's buffer of a child process's output pipe on Linux. The default of 64 KiB holds a twentieth of a
 /// 720p picture, so the writer stops every few writes for the reader; a wider pipe lets both run.
 /// </summary>
-public static partial class PipeBuffer
+internal static partial class PipeBuffer
 {
     private const int SetPipeSize = 1031; // F_SETPIPE_SZ
     private const string MaxSizeFile = "/proc/sys/fs/pipe-max-size";
