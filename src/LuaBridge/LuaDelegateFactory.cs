@@ -43,31 +43,42 @@ public static class LuaDelegateFactory
     }
 }
 
-internal sealed class LuaDelegateTarget(LuaFunction fn)
+// A script hands the same function over as a new delegate each time; its target equals any other of the same
+// function, so that removing a listener finds the one the script added.
+internal abstract class LuaDelegateTargetBase(LuaFunction fn)
 {
-    public void Act() => fn.Call();
-    public R? Fn<R>() => fn.Invoke<R>();
+    protected LuaFunction Function => fn;
+
+    public override bool Equals(object? obj) => obj is LuaDelegateTargetBase o && o.GetType() == GetType() && fn.RefersToSame(o.Function);
+
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(fn.State);
 }
 
-internal sealed class LuaDelegateTarget<T1>(LuaFunction fn)
+internal sealed class LuaDelegateTarget(LuaFunction fn) : LuaDelegateTargetBase(fn)
 {
-    public void Act(T1 a) => fn.Call(a);
-    public R? Fn<R>(T1 a) => fn.Invoke<T1, R>(a);
+    public void Act() => Function.Call();
+    public R? Fn<R>() => Function.Invoke<R>();
 }
 
-internal sealed class LuaDelegateTarget<T1, T2>(LuaFunction fn)
+internal sealed class LuaDelegateTarget<T1>(LuaFunction fn) : LuaDelegateTargetBase(fn)
 {
-    public void Act(T1 a, T2 b) => fn.Call(a, b);
-    public R? Fn<R>(T1 a, T2 b) => fn.Invoke<T1, T2, R>(a, b);
+    public void Act(T1 a) => Function.Call(a);
+    public R? Fn<R>(T1 a) => Function.Invoke<T1, R>(a);
 }
 
-internal sealed class LuaDelegateTarget<T1, T2, T3>(LuaFunction fn)
+internal sealed class LuaDelegateTarget<T1, T2>(LuaFunction fn) : LuaDelegateTargetBase(fn)
 {
-    public void Act(T1 a, T2 b, T3 c) => fn.Call(a, b, c);
-    public R? Fn<R>(T1 a, T2 b, T3 c) => fn.Invoke<T1, T2, T3, R>(a, b, c);
+    public void Act(T1 a, T2 b) => Function.Call(a, b);
+    public R? Fn<R>(T1 a, T2 b) => Function.Invoke<T1, T2, R>(a, b);
 }
 
-internal sealed class LuaDelegateTarget<T1, T2, T3, T4>(LuaFunction fn)
+internal sealed class LuaDelegateTarget<T1, T2, T3>(LuaFunction fn) : LuaDelegateTargetBase(fn)
 {
-    public void Act(T1 a, T2 b, T3 c, T4 d) => fn.Call(a, b, c, d);
+    public void Act(T1 a, T2 b, T3 c) => Function.Call(a, b, c);
+    public R? Fn<R>(T1 a, T2 b, T3 c) => Function.Invoke<T1, T2, T3, R>(a, b, c);
+}
+
+internal sealed class LuaDelegateTarget<T1, T2, T3, T4>(LuaFunction fn) : LuaDelegateTargetBase(fn)
+{
+    public void Act(T1 a, T2 b, T3 c, T4 d) => Function.Call(a, b, c, d);
 }

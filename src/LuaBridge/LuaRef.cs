@@ -23,6 +23,20 @@ public abstract class LuaRef : IDisposable
     /// <summary>True while the reference is held and its interpreter is open.</summary>
     public bool IsAlive => _ref > 0 && _state.IsAlive;
 
+    /// <summary>True when both refer to one and the same Lua value of one open interpreter.</summary>
+    public bool RefersToSame(LuaRef? other)
+    {
+        if (other == null || other._state != _state || !IsAlive || !other.IsAlive) return false;
+        if (other._ref == _ref) return true;
+        var L = _state.Enter();
+        int top = lua_gettop(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, other._ref);
+        bool same = lua_rawequal(L, -1, -2) != 0;
+        lua_settop(L, top);
+        return same;
+    }
+
     internal void Push(nint L)
     {
         if (_ref > 0 && _state.IsAlive) lua_rawgeti(L, LUA_REGISTRYINDEX, _ref);

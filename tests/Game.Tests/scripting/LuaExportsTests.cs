@@ -47,6 +47,28 @@ public class LuaExportsTests
         Assert.Equal(bound, r[1]);
     }
 
+    // Each handing-over of a script function makes a new delegate; removing must still find the one added.
+    [Fact]
+    public void A_script_removes_the_listener_it_added_and_only_that_one()
+    {
+        using var w = new ScriptWorld();
+        var button = new SceneObject("button", ui: true).AddComponent<Engine.UI.Button>();
+        w.Lua["button"] = button;
+        w.Run("""
+            n = 0
+            local function one() n = n + 1 end
+            local function ten() n = n + 10 end
+            button.onClick:AddListener(one)
+            button.onClick:AddListener(ten)
+            button.onClick:AddListener(one)
+            button.onClick:RemoveListener(one)
+            button.onClick:RemoveListener(function() n = n + 100 end)
+            button.onClick:Invoke()
+            """);
+        Assert.Equal(11.0, w.Lua["n"]);
+        Assert.Equal(2, button.onClick.Count);
+    }
+
     [Fact]
     public void A_script_cannot_replace_the_hosts_singleton_or_hooks()
     {

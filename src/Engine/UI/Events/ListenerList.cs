@@ -16,11 +16,15 @@ public sealed class ListenerList<T> where T : Delegate
 
     public void Remove(T listener)
     {
-        int i = _listeners.IndexOf(listener);
+        int i = _listeners.FindIndex(l => l != null && Same(l, listener));
         if (i < 0) return;
         if (_calling > 0) { _listeners[i] = null; _removedDuringCall = true; }
         else _listeners.RemoveAt(i);
     }
+
+    // The same method on targets that count as equal: a script function handed over again is a new delegate whose
+    // target equals the first one's.
+    private static bool Same(T a, T b) => a.Equals(b) || (a.Method == b.Method && a.Target != null && a.Target.Equals(b.Target));
 
     public void Clear()
     {

@@ -9,7 +9,7 @@ public sealed class UiEvent
     public int Count => _listeners.Count;
     /// <summary>Adds a listener, called after those added before it; one added during a call waits for the next.</summary>
     public void AddListener(Action a) => _listeners.Add(a);
-    /// <summary>Removes a listener added before, found by identity; a script function handed over again arrives as a new listener and is not found.</summary>
+    /// <summary>Removes a listener added before; a script function is found by the function it wraps, however often it was handed over.</summary>
     public void RemoveListener(Action a) => _listeners.Remove(a);
     /// <summary>Removes every listener; during a call, the ones not yet called are skipped.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
@@ -26,7 +26,7 @@ public class UiEvent<T>
     public int Count => _listeners.Count;
     /// <summary>Adds a listener, called with the value after those added before it; one added during a call waits for the next.</summary>
     public void AddListener(Action<T> a) => _listeners.Add(a);
-    /// <summary>Removes a listener added before, found by identity; a script function handed over again arrives as a new listener and is not found.</summary>
+    /// <summary>Removes a listener added before; a script function is found by the function it wraps, however often it was handed over.</summary>
     public void RemoveListener(Action<T> a) => _listeners.Remove(a);
     /// <summary>Removes every listener; during a call, the ones not yet called are skipped.</summary>
     public void RemoveAllListeners() => _listeners.Clear();
