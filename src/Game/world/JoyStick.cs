@@ -86,7 +86,7 @@ public sealed class JoyStick : Behaviour, IDragReceiver, IPointerDownReceiver, I
         bool centred = dir.LengthSquared() < m_Error;
         if (!centred && m_Pointer != null)
         {
-            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f)) * 180f / MathF.PI;
+            float angle = MathF.Acos(Math.Clamp(dir.Y, -1f, 1f)) * 180f / MathF.PI;
             m_Pointer.LocalEulerAngles = new Vector3(0, 0, p.X > c.X ? -angle : angle);
         }
         if (!notify || m_LuaCallback == null) return;

@@ -42,7 +42,7 @@ public class SkinningTests
         AssertNear(new Vector3(9, 1, 0), pos[1]);
         AssertNear(new Vector3(9.75f, 1.25f, 0), pos[2]);
         AssertNear(Vector3.UnitX, nrm[0]);
-        AssertNear(Vector3.UnitY, nrm[1]);
+        AssertNear(new Vector3(0, 1, 0), nrm[1]);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

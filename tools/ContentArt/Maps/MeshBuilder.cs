@@ -9,6 +9,8 @@ namespace ContentArt.Maps;
 /// </summary>
 internal sealed class MeshBuilder
 {
+    private static readonly Vector3 Up = new(0, 1, 0);
+
     private readonly List<Vector3> _v = new();
     private readonly List<Vector3> _n = new();
     private readonly List<Vector2> _uv = new();
@@ -46,12 +48,12 @@ internal sealed class MeshBuilder
     public void Box(Vector3 center, Vector3 size, float tile, bool bottom = false)
     {
         var h = size / 2;
-        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Up, -Up, Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in normals)
         {
             if (n.Y < 0 && !bottom) continue;
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(Vector3.UnitY, n);
-            var v = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Cross(Up, n);
+            var v = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Up;
             float su = MathF.Abs(Vector3.Dot(u, size)), sv = MathF.Abs(Vector3.Dot(v, size));
             var c = center + n * h;
             var du = u * (su / 2);
@@ -110,14 +112,14 @@ internal sealed class MeshBuilder
     /// <summary>A flat disc facing up.</summary>
     public void Disc(Vector3 center, float radius, int segments, float tile)
     {
-        int c = Vertex(center, Vector3.UnitY, new(0.5f * radius * 2 / tile, 0.5f * radius * 2 / tile));
+        int c = Vertex(center, Up, new(0.5f * radius * 2 / tile, 0.5f * radius * 2 / tile));
         for (int i = 0; i < segments; i++)
         {
             float a0 = i * MathF.PI * 2 / segments, a1 = (i + 1) * MathF.PI * 2 / segments;
             var p0 = center + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius;
             var p1 = center + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius;
-            int a = Vertex(p0, Vector3.UnitY, UvOf(p0 - center, radius, tile)), b = Vertex(p1, Vector3.UnitY, UvOf(p1 - center, radius, tile));
-            Triangle(c, a, b, Vector3.UnitY);
+            int a = Vertex(p0, Up, UvOf(p0 - center, radius, tile)), b = Vertex(p1, Up, UvOf(p1 - center, radius, tile));
+            Triangle(c, a, b, Up);
         }
     }
 
@@ -158,7 +160,7 @@ internal sealed class MeshBuilder
 
     /// <summary>A flat rectangle facing up at height <paramref name="y"/>, the texture spread over it once.</summary>
     public void Plane(float x0, float z0, float x1, float z1, float y, float repeatU = 1, float repeatV = 1) =>
-        Quad(new(x0, y, z0), new(x1, y, z0), new(x1, y, z1), new(x0, y, z1), Vector3.UnitY, new(0, 0), new(repeatU, 0), new(repeatU, repeatV), new(0, repeatV));
+        Quad(new(x0, y, z0), new(x1, y, z0), new(x1, y, z1), new(x0, y, z1), Up, new(0, 0), new(repeatU, 0), new(repeatU, repeatV), new(0, repeatV));
 
     public string ToJson()
     {

@@ -10,6 +10,8 @@ namespace ContentArt.Models;
 /// </summary>
 public sealed class SkinnedModel
 {
+    private static readonly Vector3 Up = new(0, 1, 0);
+
     public sealed record Bone(string Name, int Parent, Vector3 Position);
 
     public sealed record Attachment(string Name, int Bone, Vector3 Position);
@@ -73,11 +75,11 @@ public sealed class SkinnedModel
         int m = Material(material);
         int b = IndexOf(bone);
         int other = blendTo == null ? -1 : IndexOf(blendTo);
-        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Up, -Up, Vector3.UnitZ, -Vector3.UnitZ];
         var half = size / 2;
         foreach (var n in normals)
         {
-            var a = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var a = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Up;
             var c = Vector3.Cross(n, a);
             a = Vector3.Cross(c, n);
             int start = Positions.Count;
@@ -127,7 +129,7 @@ public sealed class SkinnedModel
         int bb = boneB == null ? -1 : IndexOf(boneB);
         var axis = to - from;
         var dir = Vector3.Normalize(axis);
-        var side = MathF.Abs(dir.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY;
+        var side = MathF.Abs(dir.Y) > 0.9f ? Vector3.UnitX : Up;
         var u0 = Vector3.Normalize(Vector3.Cross(dir, side));
         var v0 = Vector3.Cross(dir, u0);
         int start = Positions.Count;
