@@ -12,12 +12,11 @@ namespace Engine.Desktop;
 internal sealed class FullScreenPass : IBlitter, IDisposable
 {
     private readonly TextureCache _textures;
-    private readonly Dictionary<string, Compiled?> _programs = new(StringComparer.Ordinal);
+    private readonly ShaderPrograms<EffectProgram> _programs =
+        new(ImageEffectSources.Programs, (shader, uniforms) => new EffectProgram(shader, uniforms), "image effect", "its pass copies");
 
-    private sealed class Compiled(GpuShader shader, (ShaderProperty property, int location)[] uniforms)
+    private sealed class EffectProgram(GpuShader shader, (ShaderProperty property, int location)[] uniforms) : ShaderProgram(shader, uniforms)
     {
-        public readonly GpuShader Shader = shader;
-        public readonly (ShaderProperty property, int location)[] Uniforms = uniforms;
         public readonly int Depth = Raylib.GetShaderLocation(shader, "_CameraDepthTexture");
         public readonly int DepthNormals = Raylib.GetShaderLocation(shader, "_CameraDepthNormalsTexture");
         public readonly int Clip = Raylib.GetShaderLocation(shader, "cameraClip");
@@ -32,7 +31,7 @@ internal sealed class FullScreenPass : IBlitter, IDisposable
 
     public void Blit(Texture source, RenderTexture? destination, Material? material)
     {
-        var program = (material == null ? null : Get(material.Shader)) ?? Get(ImageEffectSources.Copy)!;
+        var program = (material == null ? null : _programs.Get(material.Shader)) ?? _programs.Get(ImageEffectSources.Copy)!;
         int w = destination?.Width ?? Raylib.GetScreenWidth(), h = destination?.Height ?? Raylib.GetScreenHeight();
         Rlgl.DrawRenderBatchActive();
         if (destination != null) Raylib.BeginTextureMode(_textures.Targets.Get(destination));
@@ -63,25 +62,5 @@ internal sealed class FullScreenPass : IBlitter, IDisposable
 
     private static Raylib_cs.Texture2D Window(uint id, int w, int h) => new() { Id = id == 0 ? Rlgl.GetTextureIdDefault() : id, Width = w, Height = h, Mipmaps = 1 };
 
-    private Compiled? Get(string name)
-    {
-        if (_programs.TryGetValue(name, out var found)) return found;
-        Compiled? made = null;
-        if (ImageEffectSources.Programs.TryGetValue(name, out var source))
-        {
-            var shader = Raylib.LoadShaderFromMemory(UiShaderSources.Vertex, source.Fragment);
-            if (Raylib.IsShaderValid(shader)) made = new Compiled(shader, source.Properties.Select(p => (p, Raylib.GetShaderLocation(shader, p.Name))).ToArray());
-            else Log.Error("image effect shader {0} did not compile; its pass copies", name);
-        }
-        else Log.Warning("no image effect shader {0}; its pass copies", name);
-        _programs[name] = made;
-        return made;
-    }
-
-    public void Dispose()
-    {
-        foreach (var p in _programs.Values)
-            if (p != null) Raylib.UnloadShader(p.Shader);
-        _programs.Clear();
-    }
+    public void Dispose() => _programs.Dispose();
 }
