@@ -11,7 +11,7 @@ DEBIAN_PACKAGES=(
   fonts-droid-fallback fonts-dejavu-core # Chinese and Latin faces of the UI font
   libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libgl1 libgl1-mesa-dri
   libasound2
-  ffmpeg               # video decoding in the game (ffprobe and ffmpeg), the opening video of the content build
+  ffmpeg               # video decoding in the game (its libraries, the commands for sound), the opening video of the content build
   libmp3lame0          # the MP3 encoder of voice messages
   pulseaudio pulseaudio-utils # the sound smoke test: a null sink whose monitor records what the game played
   liblz4-1             # the native LZ4 that the content benchmark compares with

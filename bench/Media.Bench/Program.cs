@@ -89,11 +89,12 @@ static class VideoBench
         int laneCount = new FfmpegVideoDecoder().Lanes;
 
         // The pictures as the video player takes them: into its texture, planes as they come.
-        double Ours(TextureCache? gpu, bool rgba, int lanes = 0)
+        IVideoDecoder game = VideoDecoders.ForThisMachine();
+        double Ours(TextureCache? gpu, bool rgba, IVideoDecoder? decoder = null)
         {
             var texture = new Texture2D(Width, Height, TextureFormat.RGB24);
             var watch = Stopwatch.StartNew();
-            using var stream = new FfmpegVideoDecoder(lanes: lanes).Open(clip, 0);
+            using var stream = (decoder ?? game).Open(clip, 0);
             int frames = 0;
             while (!stream.EndOfStream && stream.State != VideoStreamState.Failed)
             {
@@ -168,7 +169,8 @@ static class VideoBench
             {
                 Measure("alone", Alone);
                 Measure("ours", () => Ours(null, rgba: false));
-                Measure("one lane", () => Ours(null, rgba: false, lanes: 1));
+                Measure("command", () => Ours(null, rgba: false, new FfmpegVideoDecoder()));
+                Measure("one lane", () => Ours(null, rgba: false, new FfmpegVideoDecoder(lanes: 1)));
                 if (gpu != null)
                 {
                     Measure("window", () => Ours(gpu, rgba: false));
@@ -192,16 +194,18 @@ static class VideoBench
         var report = new Report("Video: 720p H.264 decoded and uploaded");
         report.Note($"workload: 20 s of 1280 x 720 H.264 at 30 frames per second ({Frames} frames), made by ffmpeg");
         report.Note($"method: best of {Rounds} rounds after 1 warm-up, every case once a round; process starts included everywhere");
-        report.Note($"        ours: the desktop decoder's YUV 4:2:0 pictures, every one in order, off ffmpeg's {laneCount} lanes (Unix sockets written side by side),");
+        report.Note($"        ours: the game's decoder ({(game is LibavVideoDecoder ? "in this process, through the system's FFmpeg libraries" : "the ffmpeg command")}), its YUV 4:2:0 pictures, every one in order,");
         report.Note("        loaded into a texture as the video player does, timed from the open to the end of the stream (all 600 frames");
-        report.Note("        checked, or no figure); the one-lane row sends them all down one socket");
+        report.Note($"        checked, or no figure); the command rows take them from the ffmpeg command, off {laneCount} lanes (Unix sockets written");
+        report.Note("        side by side) or all down one socket");
         report.Note("        with the window: the same, then the window uploads the three planes and converts them in a shader pass, one frame each");
         report.Note("        (window rows only with a display; on a virtual screen the graphics card is the processor)");
         report.Note("        the alternative is the same ffmpeg decoding the file to a null output, with nothing converted or read");
         report.Note("        the last rows read ffmpeg's raw pictures off one pipe and throw them away (the ceiling of a single pipe),");
         report.Note("        or let ffmpeg write them to /dev/null");
         report.Row("frames per second", best["ours"], "fps", alone, Target.RatioAtLeast(0.8));
-        report.Row("one lane", best["one lane"], "fps", alone);
+        report.Row("through the ffmpeg command", best["command"], "fps", alone);
+        report.Row("the command, one lane", best["one lane"], "fps", alone);
         if (gpu != null)
         {
             report.Row("with the window's upload and conversion", best["window"], "fps", alone);

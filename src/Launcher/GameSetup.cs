@@ -42,7 +42,7 @@ public sealed class GameSetup
             DeveloperHotupdate.luaDir = lua;
         }
         var loop = new FrameLoop(profile, clock);
-        loop.VideoDecoder = new Engine.Desktop.FfmpegVideoDecoder();
+        loop.VideoDecoder = Engine.Desktop.VideoDecoders.ForThisMachine();
         ContentServerPin.Apply(settings.Servers, root, loop.CertificatePins);
         Assets.Builtin = new BuiltinResources(Path.Combine(profile.PackageDataPath, "builtin"));
         if (profile.Platform == DevicePlatform.Android)

@@ -27,7 +27,7 @@ public class MediaWindowTests
         var video = VideoClips.Halves();
         File.WriteAllText(Path.ChangeExtension(video, ".srt"), "1\n00:00:00,000 --> 00:00:05,000\nWWWWWWWW\n");
         var loop = new FrameLoop(new DeviceProfile { ScreenWidth = 400, ScreenHeight = 300 }, new ManualClock());
-        loop.VideoDecoder = new FfmpegVideoDecoder();
+        loop.VideoDecoder = VideoDecoders.ForThisMachine();
         Font.Default = Font.FromFiles("/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf");
         new SceneObject("Camera").AddComponent<Camera>().BackgroundColor = new Engine.Color(0, 0, 0);
         var canvas = new SceneObject("Canvas", ui: true);

@@ -72,6 +72,18 @@ public static class VideoClips
         return path;
     }
 
+    /// <summary>A second of 161 x 121 Motion JPEG: full-range 4:2:2 pictures of an odd size, a moving test pattern.</summary>
+    public static string OddMotionJpeg()
+    {
+        var path = Path.Combine(Folder, "odd.avi");
+        lock (s_lock)
+        {
+            if (!File.Exists(path))
+                Ffmpeg("-f", "lavfi", "-i", "testsrc2=s=161x121:r=30:d=1", "-c:v", "mjpeg", "-pix_fmt", "yuvj422p", "-q:v", "3", path);
+        }
+        return path;
+    }
+
     public static void Ffmpeg(params string[] args)
     {
         var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Net.Sockets;
 using System.Text.Json;
 
@@ -21,7 +20,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
     private readonly List<Process> _running = new();
     private volatile VideoStreamState _state = VideoStreamState.Opening;
     private volatile bool _finished;
-    private volatile AudioClip? _audio;
+    private volatile VideoSoundTrack? _sound;
     private volatile Launch? _video;
     private FfmpegVideoDecoder.Probe _probe;
     private int _firstIndex, _handed;
@@ -43,7 +42,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
     public int Height => _probe.Height;
     public double FrameRate => _probe.FrameRate;
     public double Duration => _probe.Duration;
-    public AudioClip? Audio => _audio;
+    public AudioClip? Audio => _sound?.Clip;
     // Every lane at its end means ffmpeg has closed them all: the last picture is out, whatever ffmpeg's exit says a
     // moment later, once its process is gone.
     public bool EndOfStream => _video is { } video ? video.Lanes.Drained : _finished;
@@ -96,7 +95,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
                 return;
             }
             _firstIndex = (int)Math.Round(_start * _probe.FrameRate);
-            if (_probe.HasAudio) Task.Run(DecodeSound);
+            if (_probe.HasAudio) StartSound();
             _state = VideoStreamState.Ready;
             if (launch != null) Fail(VideoErrorCode.DecodeFailed, launch.Message);
             else if (_video != null) Finish(_video);
@@ -131,7 +130,13 @@ internal sealed class FfmpegVideoStream : IVideoStream
         }
     }
 
-    private string[] Seek() => _start > 0 ? ["-ss", _start.ToString("0.###", CultureInfo.InvariantCulture)] : [];
+    private void StartSound()
+    {
+        lock (_processes)
+        {
+            if (!_stop.IsCancellationRequested) _sound = VideoSoundTrack.Start(_owner.Ffmpeg, _path, _start);
+        }
+    }
 
     /// <summary>A running ffmpeg with its lanes and its error output.</summary>
     private sealed class Launch(FfmpegVideoStream owner, Process process, VideoLanes lanes) : IDisposable
@@ -181,8 +186,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
         if (n > 1) graph.Append(",split=").Append(n);
         for (int k = 0; k < n; k++) graph.Append("[o").Append(k).Append(']');
         var args = new List<string> { "-v", "error", "-nostdin" };
-        args.AddRange(Seek());
-        args.AddRange(["-i", _path, "-filter_complex", graph.ToString()]);
+        args.AddRange(VideoSoundTrack.SeekArguments(_start));
+        args.AddRange(["-i", FfmpegVideoDecoder.FileInput(_path), "-filter_complex", graph.ToString()]);
         for (int k = 0; k < n; k++)
         {
             args.AddRange(["-map", $"[o{k}]", "-fps_mode", "cfr", "-c:v", "wrapped_avframe"]);
@@ -220,31 +225,6 @@ internal sealed class FfmpegVideoStream : IVideoStream
         p.Dispose();
     }
 
-    private void DecodeSound()
-    {
-        try
-        {
-            var p = Start(["-v", "error", "-nostdin", .. Seek(), "-i", _path, "-vn", "-sn", "-f", "f32le", "-ac", "2", "-ar", AudioMixer.DefaultRate.ToString(CultureInfo.InvariantCulture), "pipe:1"]);
-            if (p == null) return;
-            _ = p.StandardError.ReadToEndAsync();
-            using var ms = new MemoryStream();
-            p.StandardOutput.BaseStream.CopyTo(ms);
-            p.WaitForExit();
-            if (_stop.IsCancellationRequested || p.ExitCode != 0 || ms.Length < 8) return;
-            var bytes = ms.GetBuffer();
-            var samples = new float[ms.Length / 4];
-            Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 4);
-            var clip = AudioClip.Create(Path.GetFileNameWithoutExtension(_path), samples.Length / 2, 2, AudioMixer.DefaultRate);
-            clip.SetData(samples, 0);
-            _audio = clip;
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            // A video whose sound does not decode still plays, silent.
-            Log.Warning("video sound {0}: {1}", _path, e.Message);
-        }
-    }
-
     public void Dispose()
     {
         lock (_processes)
@@ -253,6 +233,7 @@ internal sealed class FfmpegVideoStream : IVideoStream
             _stop.Cancel();
             foreach (var p in _running) Kill(p);
             _running.Clear();
+            _sound?.Dispose();
         }
         _video?.Lanes.Dispose();
     }

@@ -37,7 +37,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     /// <summary>Runs ffprobe; throws <see cref="InvalidDataException"/> when the file holds no video stream.</summary>
     public Probe Read(string path)
     {
-        var (code, output, error) = Run(Ffprobe, ["-v", "error", "-show_entries", "stream=codec_type,width,height,r_frame_rate:format=duration", "-of", "json", path]);
+        var (code, output, error) = Run(Ffprobe, ["-v", "error", "-show_entries", "stream=codec_type,width,height,r_frame_rate:format=duration", "-of", "json", FileInput(path)]);
         if (code != 0) throw new InvalidDataException(FirstLine(error) ?? $"ffprobe ended with {code}");
         using var doc = JsonDocument.Parse(output);
         int w = 0, h = 0;
@@ -90,6 +90,12 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         p.StandardInput.Close();
         return p;
     }
+
+    /// <summary>
+    /// A path as the libraries' input: always the file, never one of their other protocols that a name such as
+    /// "concat:a|b" or "http://…" would pick.
+    /// </summary>
+    internal static string FileInput(string path) => "file:" + path;
 
     internal static string? FirstLine(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
 }
