@@ -84,6 +84,23 @@ public static class VideoClips
         return path;
     }
 
+    /// <summary>The <see cref="Ramp"/> file with its pictures' data overwritten: the file opens, nothing decodes.</summary>
+    public static string Garbled()
+    {
+        var path = Path.Combine(Folder, "garbled.mp4");
+        lock (s_lock)
+        {
+            if (File.Exists(path)) return path;
+        }
+        var bytes = File.ReadAllBytes(Ramp());
+        int data = System.Text.Encoding.ASCII.GetString(bytes).IndexOf("mdat", StringComparison.Ordinal) + 4;
+        int end = System.Text.Encoding.ASCII.GetString(bytes).IndexOf("moov", StringComparison.Ordinal) - 4;
+        var noise = new Random(7);
+        for (int i = data; i < end; i++) bytes[i] = (byte)noise.Next(256);
+        lock (s_lock) File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
     public static void Ffmpeg(params string[] args)
     {
         var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

@@ -131,6 +131,20 @@ public class VideoDecoderTests
         Assert.Equal(expected, frames.Select(f => f.picture));
     }
 
+    [Theory]
+    [InlineData("libav")]
+    [InlineData("command")]
+    public void A_video_whose_pictures_do_not_decode_fails_and_ends(string decoder)
+    {
+        _ = new FrameLoop(new DeviceProfile(), new ManualClock());
+        using var stream = Decoder(decoder).Open(VideoClips.Garbled(), 0);
+        Await(() => stream.State == VideoStreamState.Failed || stream.EndOfStream);
+        int frames = 0;
+        while (stream.TryTakeFrame(out _)) frames++;
+        Assert.Equal((VideoStreamState.Failed, VideoErrorCode.DecodeFailed, 0), (stream.State, stream.ErrorCode, frames));
+        Assert.False(string.IsNullOrEmpty(stream.Error));
+    }
+
     // Seeking closes a decoding wherever it is, often while its thread is inside the libraries.
     [Fact]
     public void Decodings_closed_at_any_point_leave_the_next_one_whole()

@@ -44,8 +44,8 @@ internal sealed class FfmpegVideoStream : IVideoStream
     public double Duration => _probe.Duration;
     public AudioClip? Audio => _sound?.Clip;
     // Every lane at its end means ffmpeg has closed them all: the last picture is out, whatever ffmpeg's exit says a
-    // moment later, once its process is gone.
-    public bool EndOfStream => _video is { } video ? video.Lanes.Drained : _finished;
+    // moment later, once its process is gone. With no picture at all the end waits for that verdict.
+    public bool EndOfStream => _video is { } video && video.Lanes.PicturesRead > 0 ? video.Lanes.Drained : _finished;
 
     // A picture's index counts from the start time, which needs the frame rate that the probe tells.
     public bool TryTakeFrame(out VideoFrame frame)
@@ -123,6 +123,9 @@ internal sealed class FfmpegVideoStream : IVideoStream
             video.Process.WaitForExit();
             if (video.Process.ExitCode != 0 && !_stop.IsCancellationRequested)
                 Fail(VideoErrorCode.DecodeFailed, FfmpegVideoDecoder.FirstLine(video.Errors.Result) ?? $"ffmpeg ended with {video.Process.ExitCode}");
+            // ffmpeg ends well when every picture failed to decode: a video with none to show has failed all the same.
+            else if (video.Lanes.PicturesRead == 0)
+                Fail(VideoErrorCode.DecodeFailed, FfmpegVideoDecoder.FirstLine(video.Errors.Result) ?? "no picture decoded");
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or AggregateException)
         {

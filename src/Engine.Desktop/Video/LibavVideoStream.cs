@@ -182,10 +182,15 @@ internal sealed unsafe class LibavVideoStream : IVideoStream
                 Fail(VideoErrorCode.DecodeFailed, Libav.Describe(read));
                 return;
             }
-            int sent = Libav.PacketStream(d.Packet) == d.Stream ? Libav.avcodec_send_packet(d.Codec, d.Packet) : 0;
+            if (Libav.PacketStream(d.Packet) == d.Stream)
+            {
+                int sent;
+                // A decoder with its output full takes the packet once its pictures have been taken.
+                while ((sent = Libav.avcodec_send_packet(d.Codec, d.Packet)) == Libav.ErrorAgain && TakeFrames(d, pacer)) any = true;
+                // A damaged packet costs its picture, as it would in any player; the pictures around it still come.
+                if (sent < 0 && sent != Libav.ErrorAgain) lastError = Libav.Describe(sent);
+            }
             Libav.av_packet_unref(d.Packet);
-            // A damaged packet costs its picture, as it would in any player; the pictures around it still come.
-            if (sent < 0 && sent != Libav.ErrorAgain) lastError = Libav.Describe(sent);
             any |= TakeFrames(d, pacer);
         }
         if (_stopped) return;

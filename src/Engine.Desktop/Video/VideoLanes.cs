@@ -53,6 +53,11 @@ internal sealed class VideoLanes : IDisposable
     /// <summary>Why a lane failed, if one did.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>Pictures read from all the lanes so far.</summary>
+    public int PicturesRead => _read;
+
+    private int _read;
+
     /// <summary>Ends when every lane has ended.</summary>
     public Task Completion { get; private set; } = Task.CompletedTask;
 
@@ -112,6 +117,7 @@ internal sealed class VideoLanes : IDisposable
             {
                 if (!_spare.TryTake(out var picture) || picture.Length != bytes) picture = new byte[bytes];
                 if (!reader.ReadFrame(picture)) break;
+                Interlocked.Increment(ref _read);
                 queue.Add(picture, _stop.Token);
             }
         }
