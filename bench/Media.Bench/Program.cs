@@ -90,12 +90,13 @@ static class VideoBench
 
         // The pictures as the video player takes them: into its texture, planes as they come.
         IVideoDecoder game = VideoDecoders.ForThisMachine();
-        double Ours(TextureCache? gpu, bool rgba, IVideoDecoder? decoder = null)
+        double Ours(TextureCache? gpu, bool rgba, IVideoDecoder? decoder = null, bool steady = false)
         {
             var texture = new Texture2D(Width, Height, TextureFormat.RGB24);
             var watch = Stopwatch.StartNew();
             using var stream = (decoder ?? game).Open(clip, 0);
             int frames = 0;
+            double first = 0;
             while (!stream.EndOfStream && stream.State != VideoStreamState.Failed)
             {
                 if (!stream.TryTakeFrame(out var frame))
@@ -110,6 +111,7 @@ static class VideoBench
                 }
                 else texture.LoadYuv420(frame.Pixels);
                 stream.Recycle(frame);
+                if (frames == 0) first = watch.Elapsed.TotalSeconds;
                 if (gpu != null)
                 {
                     Raylib.BeginDrawing();
@@ -123,6 +125,7 @@ static class VideoBench
             // Every frame counts once: a decoder that lost or repeated some would not be measured at all.
             if (frames != Frames || stream.State == VideoStreamState.Failed)
                 throw new InvalidOperationException($"the decoder handed out {frames} of {Frames} frames ({stream.State}: {stream.Error})");
+            if (steady) return (frames - 1) / (seconds - first);
             return frames / seconds;
         }
 
@@ -150,6 +153,15 @@ static class VideoBench
             return Frames / watch.Elapsed.TotalSeconds;
         }
         double Alone() => Timed("-i", clip, "-f", "null", "-");
+        double AloneSteady()
+        {
+            var watch = Stopwatch.StartNew();
+            Ffmpeg.Run("-i", clip, "-frames:v", "1", "-f", "null", "-");
+            double one = watch.Elapsed.TotalSeconds;
+            watch.Restart();
+            Ffmpeg.Run("-i", clip, "-f", "null", "-");
+            return (Frames - 1) / (watch.Elapsed.TotalSeconds - one);
+        }
         double RawToNowhere() => Timed("-i", clip, "-an", "-f", "rawvideo", "-pix_fmt", "yuv420p", "/dev/null");
 
         TextureCache? gpu = null;
@@ -169,6 +181,8 @@ static class VideoBench
             {
                 Measure("alone", Alone);
                 Measure("ours", () => Ours(null, rgba: false));
+                Measure("ours steady", () => Ours(null, rgba: false, steady: true));
+                Measure("alone steady", AloneSteady);
                 Measure("command", () => Ours(null, rgba: false, new FfmpegVideoDecoder()));
                 Measure("one lane", () => Ours(null, rgba: false, new FfmpegVideoDecoder(lanes: 1)));
                 if (gpu != null)
@@ -201,9 +215,12 @@ static class VideoBench
         report.Note("        with the window: the same, then the window uploads the three planes and converts them in a shader pass, one frame each");
         report.Note("        (window rows only with a display; on a virtual screen the graphics card is the processor)");
         report.Note("        the alternative is the same ffmpeg decoding the file to a null output, with nothing converted or read");
+        report.Note("        the row with the opening left out counts from our first picture on, and ffmpeg's whole run less its run that");
+        report.Note("        stops after the first picture (its process start, its libraries loading, its probing of the file)");
         report.Note("        the last rows read ffmpeg's raw pictures off one pipe and throw them away (the ceiling of a single pipe),");
         report.Note("        or let ffmpeg write them to /dev/null");
         report.Row("frames per second", best["ours"], "fps", alone, Target.RatioAtLeast(0.8));
+        report.Row("the same, the opening left out", best["ours steady"], "fps", new Alternative("ffmpeg's, its start left out", best["alone steady"]));
         report.Row("through the ffmpeg command", best["command"], "fps", alone);
         report.Row("the command, one lane", best["one lane"], "fps", alone);
         if (gpu != null)
