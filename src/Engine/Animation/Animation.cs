@@ -172,6 +172,7 @@ public sealed class Animation : Behaviour
     {
         for (int i = _states.Count - 1; i >= 0; i--)
             if (_states[i].Name == name) StopState(_states[i]);
+        _queued.RemoveAll(q => q.state.Name == name);
     }
 
     /// <summary>Poses the nodes from the states' current times now, without moving time.</summary>

@@ -87,6 +87,20 @@ public class AnimationTests
         Assert.Null(anim.PlayQueued("missing", QueueMode.PlayNow));
     }
 
+    [Fact]
+    public void Stopping_a_state_by_name_drops_its_queued_copies()
+    {
+        using var w = new TestWorld();
+        var anim = ClipFixture.Player(ClipFixture.MoveX("a", WrapMode.Once, "", 0, 10), ClipFixture.MoveX("b", WrapMode.Once, "", 20, 30));
+        anim.Play("a");
+        var queued = anim.PlayQueued("b")!;
+        anim.Stop("b");
+        w.Step(8, 0.25f);
+        Assert.False(queued.Enabled);
+        Assert.DoesNotContain(queued, anim.States);
+        Assert.Equal(10f, anim.Node.LocalPosition.X, 3);
+    }
+
     [Theory]
     [InlineData(WrapMode.Loop, 10, "start,mid,end,start,mid,end,start,mid")]
     [InlineData(WrapMode.Once, 10, "start,mid,end")]
