@@ -9,12 +9,9 @@ namespace Launcher;
 public static class StartScene
 {
     public const int UiLayer = 5;
-    /// <summary>The layer of the models that the photo camera draws into portraits.</summary>
-    public const int PhotoLayer = 8;
 
     public static void Build(Scene scene, BootSettings bootSettings)
     {
-        LayerMask.Define(PhotoLayer, "Photo");
         var main = new SceneObject("Main");
         // Built inactive, so the boot component is created with its scene values already set.
         main.SetActive(false);

@@ -43,7 +43,6 @@ using LuaBridge;
 [assembly: LuaExportType(typeof(Engine.DepthTextureMode), "Engine")]
 [assembly: LuaExportType(typeof(Engine.CameraClear), "Engine")]
 [assembly: LuaExportType(typeof(Engine.SpriteAtlas), "Engine")]
-[assembly: LuaExportType(typeof(Engine.LayerMask), "Engine")]
 [assembly: LuaExportType(typeof(Engine.WebRequest), "Engine")]
 [assembly: LuaExportType(typeof(Engine.WebForm), "Engine")]
 [assembly: LuaExportType(typeof(Engine.AudioType), "Engine")]

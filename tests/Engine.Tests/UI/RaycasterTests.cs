@@ -116,12 +116,12 @@ public class RaycasterTests
     [Fact]
     public void Layers_have_conventional_names_and_the_game_names_its_own()
     {
-        LayerMask.Define(9, "RaycasterTestsPhoto");
-        Assert.Equal(9, LayerMask.NameToLayer("RaycasterTestsPhoto"));
-        Assert.Equal(5, LayerMask.NameToLayer("UI"));
-        Assert.Equal(-1, LayerMask.NameToLayer("nothing"));
-        Assert.Equal((1 << 9) | (1 << 5), LayerMask.GetMask("RaycasterTestsPhoto", "UI", "nothing"));
-        Assert.Equal("RaycasterTestsPhoto", LayerMask.LayerToName(9));
-        Assert.Throws<ArgumentException>(() => LayerMask.Define(10, "UI"));
+        Layers.Define(9, "RaycasterTestsPhoto");
+        Assert.Equal(9, Layers.NameToLayer("RaycasterTestsPhoto"));
+        Assert.Equal(5, Layers.NameToLayer("UI"));
+        Assert.Equal(-1, Layers.NameToLayer("nothing"));
+        Assert.Equal((1 << 9) | (1 << 5), Layers.GetMask("RaycasterTestsPhoto", "UI", "nothing"));
+        Assert.Equal("RaycasterTestsPhoto", Layers.LayerToName(9));
+        Assert.Throws<ArgumentException>(() => Layers.Define(10, "UI"));
     }
 }
