@@ -11,7 +11,7 @@ static class DrawBench
     public static (double engine, double raw) Compare(FrameLoop loop, int frames)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(loop.Device.Width, loop.Device.Height, "draw bench");
+        NativeWindow.Open(loop.Device.Width, loop.Device.Height, "draw bench");
         try
         {
             var textures = new TextureCache();

@@ -168,7 +168,7 @@ static class VideoBench
         if (window)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(64, 64, "video bench");
+            NativeWindow.Open(64, 64, "video bench");
             gpu = new TextureCache();
         }
         var best = new Dictionary<string, double>();

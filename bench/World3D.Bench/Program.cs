@@ -73,7 +73,7 @@ report.Print();
 static double RaylibLimit(string glb, int count, int frames)
 {
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-    Raylib.InitWindow(320, 240, "limit");
+    NativeWindow.Open(320, 240, "limit");
     try
     {
         var model = Raylib.LoadModel(glb);

@@ -33,7 +33,7 @@ public sealed class GameWindow
         Scale = _options.Scale;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Math.Max(1, (int)(device.Width * Scale)), Math.Max(1, (int)(device.Height * Scale)), _options.Title);
+        NativeWindow.Open(Math.Max(1, (int)(device.Width * Scale)), Math.Max(1, (int)(device.Height * Scale)), _options.Title, _options.OpenAttempts);
         Raylib.SetTargetFPS(_options.TargetFrameRate);
         Raylib.SetExitKey(KeyboardKey.Null);
         device.ScreenChanged += OnScreenChanged;

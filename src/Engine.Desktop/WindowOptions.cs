@@ -23,6 +23,8 @@ public sealed class WindowOptions
     public SkinningMode Skinning { get; set; } = SkinningMode.Cpu;
     /// <summary>The game quits when the window closes; benchmarks that open the window again for the same frame loop turn it off.</summary>
     public bool QuitWhenClosed { get; set; } = true;
+    /// <summary>How often to try opening the window when the display refuses it.</summary>
+    public int OpenAttempts { get; set; } = 3;
     /// <summary>Called after each frame is drawn; tests use it to look at the frame.</summary>
     public Action<int>? AfterFrame { get; set; }
 }

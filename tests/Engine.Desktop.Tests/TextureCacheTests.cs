@@ -36,7 +36,7 @@ public class TextureCacheTests
         var texture = new Engine.Texture2D(w, h, TextureFormat.RGB24, "video");
         texture.LoadYuv420(Quarters(w, h, White, White, White, White));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(200, 150, "texture cache test");
+        NativeWindow.Open(200, 150, "texture cache test");
         try
         {
             using var cache = new TextureCache();
