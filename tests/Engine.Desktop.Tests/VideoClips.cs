@@ -39,15 +39,40 @@ public static class VideoClips
     /// picture tells which it is. With <paramref name="gap"/> the pictures after the 30th come half a second late
     /// (a variable frame rate), in Matroska, which keeps every picture's own time.
     /// </summary>
-    public static string Ramp(bool gap = false)
+    public static string Ramp(bool gap = false, string extension = ".mp4", double seconds = 2)
     {
-        var path = Path.Combine(Folder, gap ? "ramp-gap.mkv" : "ramp.mp4");
+        var path = Path.Combine(Folder, gap ? "ramp-gap.mkv" : "ramp-" + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + extension);
         lock (s_lock)
         {
             if (File.Exists(path)) return path;
             var times = gap ? ",setpts='PTS+gte(N\\,30)*0.5/TB'" : "";
-            Ffmpeg("-f", "lavfi", "-i", "color=c=gray:s=320x240:r=30:d=2", "-vf", "geq=lum='16+3*N':cb=128:cr=128" + times,
-                "-fps_mode", gap ? "vfr" : "cfr", "-c:v", "libx264", "-pix_fmt", "yuv420p", "-crf", "10", path);
+            string[] codec = extension == ".webm" ? ["-c:v", "libvpx", "-b:v", "2M", "-qmin", "0", "-qmax", "4"] : ["-c:v", "libx264", "-crf", "10"];
+            Ffmpeg(["-f", "lavfi", "-i", "color=c=gray:s=320x240:r=30:d=" + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "-vf", "geq=lum='16+3*N':cb=128:cr=128" + times, "-fps_mode", gap ? "vfr" : "cfr", .. codec, "-pix_fmt", "yuv420p", path]);
+        }
+        return path;
+    }
+
+    /// <summary>Two one-second <see cref="Ramp"/> recordings in MPEG-TS joined byte for byte: the times start again at the join.</summary>
+    public static string JoinedRecordings()
+    {
+        var path = Path.Combine(Folder, "joined.ts");
+        var one = Ramp(extension: ".ts", seconds: 1);
+        lock (s_lock)
+        {
+            if (!File.Exists(path)) File.WriteAllBytes(path, [.. File.ReadAllBytes(one), .. File.ReadAllBytes(one)]);
+        }
+        return path;
+    }
+
+    /// <summary>The <see cref="Halves"/> WebM cut after its first kilobyte: the header is there, no picture is.</summary>
+    public static string CutShort()
+    {
+        var path = Path.Combine(Folder, "cut.webm");
+        var whole = Halves(".webm");
+        lock (s_lock)
+        {
+            if (!File.Exists(path)) File.WriteAllBytes(path, File.ReadAllBytes(whole)[..1024]);
         }
         return path;
     }

@@ -131,18 +131,48 @@ public class VideoDecoderTests
         Assert.Equal(expected, frames.Select(f => f.picture));
     }
 
+    // A file that gives no picture: its pictures' data garbled (it opens, nothing decodes), or cut short inside its
+    // header (it does not open).
     [Theory]
-    [InlineData("libav")]
-    [InlineData("command")]
-    public void A_video_whose_pictures_do_not_decode_fails_and_ends(string decoder)
+    [InlineData("libav", "garbled")]
+    [InlineData("command", "garbled")]
+    [InlineData("libav", "cut")]
+    [InlineData("command", "cut")]
+    public void A_video_whose_pictures_do_not_decode_fails_and_ends(string decoder, string damage)
     {
         _ = new FrameLoop(new DeviceProfile(), new ManualClock());
-        using var stream = Decoder(decoder).Open(VideoClips.Garbled(), 0);
+        using var stream = Decoder(decoder).Open(damage == "cut" ? VideoClips.CutShort() : VideoClips.Garbled(), 0);
         Await(() => stream.State == VideoStreamState.Failed || stream.EndOfStream);
         int frames = 0;
         while (stream.TryTakeFrame(out _)) frames++;
-        Assert.Equal((VideoStreamState.Failed, VideoErrorCode.DecodeFailed, 0), (stream.State, stream.ErrorCode, frames));
+        var code = damage == "cut" ? VideoErrorCode.LoadFailed : VideoErrorCode.DecodeFailed;
+        Assert.Equal((VideoStreamState.Failed, code, 0), (stream.State, stream.ErrorCode, frames));
         Assert.False(string.IsNullOrEmpty(stream.Error));
+    }
+
+    // Joined recordings start their times again: the pictures after the join still come, in order.
+    [Theory]
+    [InlineData("libav")]
+    [InlineData("command")]
+    public void Pictures_after_a_jump_back_in_time_still_come(string decoder)
+    {
+        _ = new FrameLoop(new DeviceProfile(), new ManualClock());
+        using var stream = Decoder(decoder).Open(VideoClips.JoinedRecordings(), 0);
+        var frames = ReadAll(stream);
+        Assert.Equal(Enumerable.Range(0, 30).Concat(Enumerable.Range(0, 30)), frames.Select(f => f.picture));
+        Assert.Equal(Enumerable.Range(0, 60), frames.Select(f => f.index));
+    }
+
+    // A web address goes to the libraries as it stands; only other names are taken as files.
+    [Theory]
+    [InlineData("libav")]
+    [InlineData("command")]
+    public void A_video_from_a_web_address_plays(string decoder)
+    {
+        _ = new FrameLoop(new DeviceProfile(), new ManualClock());
+        using var server = new OneFileServer(VideoClips.Ramp(extension: ".webm"));
+        using var stream = Decoder(decoder).Open(server.Address, 0);
+        Assert.Equal(Enumerable.Range(0, 60), ReadAll(stream).Select(f => f.picture));
     }
 
     // Seeking closes a decoding wherever it is, often while its thread is inside the libraries.
@@ -154,9 +184,13 @@ public class VideoDecoderTests
         for (int i = 0; i < 12; i++)
         {
             using var stream = decoder.Open(VideoClips.Ramp(), i * 0.1);
-            for (int taken = 0; taken < i % 4 && !stream.EndOfStream;)
+            var limit = System.Diagnostics.Stopwatch.StartNew();
+            for (int taken = 0; taken < i % 4 && !stream.EndOfStream && limit.Elapsed.TotalSeconds < 30;)
+            {
+                Assert.NotEqual(VideoStreamState.Failed, stream.State);
                 if (stream.TryTakeFrame(out _)) taken++;
                 else Thread.SpinWait(100);
+            }
         }
         using var last = decoder.Open(VideoClips.Ramp(), 0);
         Assert.Equal(Enumerable.Range(0, 60), ReadAll(last).Select(f => f.picture));

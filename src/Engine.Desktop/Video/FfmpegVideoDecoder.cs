@@ -92,10 +92,11 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     }
 
     /// <summary>
-    /// A path as the libraries' input: always the file, never one of their other protocols that a name such as
-    /// "concat:a|b" or "http://…" would pick.
+    /// A path or address as the libraries' input: a web address as it stands, anything else as the file of that name,
+    /// never one of the libraries' other protocols that a name such as "concat:a|b" or "subfile,…" would pick.
     /// </summary>
-    internal static string FileInput(string path) => "file:" + path;
+    internal static string FileInput(string path) =>
+        Uri.TryCreate(path, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? path : "file:" + path;
 
     internal static string? FirstLine(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
 }

@@ -94,8 +94,9 @@ internal sealed unsafe class LibavVideoStream : IVideoStream
         }
         finally
         {
-            decoding.Dispose();
+            // The end is told before the libraries are let go, which waits for the decoder's threads.
             _decoded = true;
+            decoding.Dispose();
         }
     }
 
@@ -125,7 +126,9 @@ internal sealed unsafe class LibavVideoStream : IVideoStream
         if (error < 0) return LoadFailed(error);
         if ((error = Libav.avformat_find_stream_info(d.Format, IntPtr.Zero)) < 0) return LoadFailed(error);
         d.Stream = Libav.av_find_best_stream(d.Format, Libav.MediaVideo, -1, -1, out var codec, 0);
-        if (d.Stream < 0 || codec == IntPtr.Zero) return LoadFailed("no video stream");
+        // No video stream at all, or one in a format these libraries cannot decode.
+        if (d.Stream < 0) return LoadFailed(Libav.Describe(d.Stream));
+        if (codec == IntPtr.Zero) return LoadFailed("no decoder for the video stream");
         var stream = Libav.Stream(d.Format, d.Stream);
         var parameters = Libav.StreamParameters(stream);
         Width = Libav.ParametersWidth(parameters);
@@ -170,7 +173,7 @@ internal sealed unsafe class LibavVideoStream : IVideoStream
 
     private void Decode(Decoding d)
     {
-        var pacer = new Pacer((int)Math.Round(_start * FrameRate));
+        var pacer = new Pacer((int)Math.Round(_start * FrameRate), jump: Math.Max(2, (int)Math.Ceiling(FrameRate / 10)));
         string? lastError = null;
         bool any = false;
         while (!_stopped)
@@ -196,7 +199,8 @@ internal sealed unsafe class LibavVideoStream : IVideoStream
         if (_stopped) return;
         Libav.avcodec_send_packet(d.Codec, IntPtr.Zero);
         any |= TakeFrames(d, pacer);
-        if (!any && lastError != null) Fail(VideoErrorCode.DecodeFailed, lastError);
+        // A file that opened but gave no picture at all (cut short, damaged) has failed, whatever the decoder said.
+        if (!any) Fail(VideoErrorCode.DecodeFailed, lastError ?? "no picture decoded");
     }
 
     // Hands out every picture the decoder has ready; true when there was one.
@@ -207,7 +211,7 @@ internal sealed unsafe class LibavVideoStream : IVideoStream
         {
             any = true;
             long ts = Libav.FrameTimestamp(d.Frame);
-            int position = ts == Libav.NoTimestamp ? pacer.Last + 1 : (int)Math.Round((ts * d.TimeBase - d.StartTime) * FrameRate);
+            int? position = ts == Libav.NoTimestamp ? null : (int)Math.Round((ts * d.TimeBase - d.StartTime) * FrameRate);
             var (previous, current) = pacer.Place(position);
             int index = pacer.Next - previous - current;
             for (int i = 0; i < previous; i++) Hand(index++, d, d.Previous);
@@ -281,9 +285,11 @@ internal sealed unsafe class LibavVideoStream : IVideoStream
     /// Holds pictures to the frame rate: each decoded picture has its place (its time times the rate) and is shown
     /// there; the picture before fills the places in between, and a picture whose place is already past is dropped.
     /// </summary>
-    private sealed class Pacer(int first)
+    private sealed class Pacer(int first, int jump)
     {
+        private readonly int _jump = jump;
         private bool _seen;
+        private int _shift;
 
         /// <summary>The place of the next picture handed out.</summary>
         public int Next { get; private set; } = first;
@@ -291,11 +297,20 @@ internal sealed unsafe class LibavVideoStream : IVideoStream
         /// <summary>The place of the last picture decoded.</summary>
         public int Last { get; private set; } = first - 1;
 
-        /// <summary>How many places the picture before fills, and how many this one does.</summary>
-        public (int previous, int current) Place(int position)
+        /// <summary>How many places the picture before fills, and how many this one does; a picture without a time comes next.</summary>
+        public (int previous, int current) Place(int? time)
         {
             bool hadPicture = _seen;
             _seen = true;
+            int position = time is { } t ? t + _shift : Last + 1;
+            // Times that jump back by more than a tenth of a second start again (joined recordings; pictures come
+            // out of the decoder in their order, so nothing else goes back): they carry on from where they are
+            // instead of all being late.
+            if (hadPicture && position < Last - _jump)
+            {
+                _shift += Next - position;
+                position = Next;
+            }
             Last = position;
             if (position < Next) return (0, 0);
             int gap = position - Next;

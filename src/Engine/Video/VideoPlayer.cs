@@ -282,6 +282,14 @@ public sealed class VideoPlayer : Behaviour
         }
         if (latest == null)
         {
+            // Nothing more will come: the clock runs on to the video's end, which its sound may set after the last
+            // picture, instead of waiting for a picture (after a stall or a seek past the last one).
+            if (stream.EndOfStream)
+            {
+                if (!_firstFrame) Finish();
+                else EndHolds();
+                return;
+            }
             // The decoder has not caught up with the time to show: hold the picture and the clock.
             if (_firstFrame && !_seeking && !_stalled && !stream.EndOfStream && _shownIndex < target)
             {
@@ -300,6 +308,12 @@ public sealed class VideoPlayer : Behaviour
             Raise(VideoEvent.FinishedBuffering);
             Raise(VideoEvent.FirstFrameReady);
         }
+        EndHolds();
+    }
+
+    // A picture came, or none will come any more: a seek or a stall that held the clock is over.
+    private void EndHolds()
+    {
         if (_seeking)
         {
             _seeking = false;

@@ -12,6 +12,10 @@ public sealed class GeneratedVideo : IVideoDecoder
     /// <summary>Calls that find no frame yet before the first one is ready, as a decoder that is still starting.</summary>
     public int SlowStart;
     public bool Unreadable;
+    /// <summary>Seconds the video lasts when its sound outlasts its pictures; 0 for as long as the pictures.</summary>
+    public double Seconds;
+    /// <summary>Calls that still find no end after the last frame has been taken, as a decoder that is still closing.</summary>
+    public int LateEnd;
     public bool Yuv;
     public AudioClip? Sound;
     public readonly List<(string path, double start)> Opened = new();
@@ -26,6 +30,7 @@ public sealed class GeneratedVideo : IVideoDecoder
     {
         private int _next = first;
         private int _slow = v.SlowStart;
+        private int _late = v.LateEnd;
 
         public VideoStreamState State { get; private set; } = v.Unreadable ? VideoStreamState.Failed : VideoStreamState.Ready;
         public VideoErrorCode ErrorCode { get; private set; } = v.Unreadable ? VideoErrorCode.LoadFailed : VideoErrorCode.None;
@@ -33,8 +38,8 @@ public sealed class GeneratedVideo : IVideoDecoder
         public int Width => v.Width;
         public int Height => v.Height;
         public double FrameRate => v.FrameRate;
-        public double Duration => v.Frames / v.FrameRate;
-        public bool EndOfStream => _next >= v.Frames;
+        public double Duration => v.Seconds > 0 ? v.Seconds : v.Frames / v.FrameRate;
+        public bool EndOfStream => _next >= v.Frames && _late-- <= 0;
         public AudioClip? Audio => v.Sound;
 
         public bool TryTakeFrame(out VideoFrame frame)

@@ -116,6 +116,28 @@ public class VideoPlayerTests
         Assert.Equal(18, r.Player.FrameIndex);
     }
 
+    // Nothing more to show holds nothing up: the clock runs on to the video's end, whether the decoder tells of its end
+    // a little late, after the player has waited for the next picture, or a seek went past the last picture.
+    [Theory]
+    [InlineData(3, 0)]
+    [InlineData(0, 1500)]
+    [InlineData(3, 1500)]
+    public void A_video_whose_pictures_end_before_its_sound_finishes(int lateEnd, int seekMs)
+    {
+        using var r = new Rig();
+        r.Video.Seconds = 2;
+        r.Video.LateEnd = lateEnd;
+        r.Open();
+        r.Frames(2);
+        if (seekMs > 0) r.Player.Seek(seekMs);
+        r.Frames(75);
+        Assert.Contains(VideoEvent.FinishedPlaying, r.Kinds);
+        Assert.True(r.Player.IsFinished);
+        var kinds = r.Kinds;
+        Assert.Equal(kinds.Count(k => k == VideoEvent.Stalled), kinds.Count(k => k == VideoEvent.Unstalled));
+        Assert.Equal(kinds.Count(k => k == VideoEvent.StartedSeeking), kinds.Count(k => k == VideoEvent.FinishedSeeking));
+    }
+
     [Fact]
     public void A_looping_clip_starts_over_instead_of_finishing()
     {
