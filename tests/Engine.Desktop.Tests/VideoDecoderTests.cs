@@ -66,10 +66,14 @@ public class VideoDecoderTests
     }
 
     // Every frame the stream hands out, with the picture each shows, until its end.
-    private static List<(int index, int picture)> ReadAll(IVideoStream stream)
+    private static List<(int index, int picture)> ReadAll(IVideoStream stream) =>
+        TakeAll(stream, f => (f.Index, VideoClips.RampPicture(f)), recycle: true);
+
+    // What is read off every frame the stream hands out, until its end; a recycled frame's buffer is used again.
+    private static List<T> TakeAll<T>(IVideoStream stream, Func<VideoFrame, T> read, bool recycle)
     {
         Await(() => stream.State != VideoStreamState.Opening);
-        var frames = new List<(int, int)>();
+        var frames = new List<T>();
         var limit = System.Diagnostics.Stopwatch.StartNew();
         while (!stream.EndOfStream && limit.Elapsed.TotalSeconds < 30)
         {
@@ -79,8 +83,8 @@ public class VideoDecoderTests
                 Thread.SpinWait(1000);
                 continue;
             }
-            frames.Add((f.Index, VideoClips.RampPicture(f)));
-            stream.Recycle(f);
+            frames.Add(read(f));
+            if (recycle) stream.Recycle(f);
         }
         Assert.True(stream.EndOfStream, "the stream did not end");
         Assert.NotEqual(VideoStreamState.Failed, stream.State);
@@ -226,19 +230,12 @@ public class VideoDecoderTests
         }
     }
 
+    // The pictures' bytes, each buffer kept.
     private static List<byte[]> Pictures(IVideoStream stream)
     {
         using (stream)
         {
-            Await(() => stream.State != VideoStreamState.Opening);
-            var pictures = new List<byte[]>();
-            var limit = System.Diagnostics.Stopwatch.StartNew();
-            while (!stream.EndOfStream && limit.Elapsed.TotalSeconds < 30)
-            {
-                Assert.NotEqual(VideoStreamState.Failed, stream.State);
-                if (stream.TryTakeFrame(out var f)) pictures.Add(f.Pixels);
-                else Thread.SpinWait(1000);
-            }
+            var pictures = TakeAll(stream, f => f.Pixels, recycle: false);
             Assert.Equal(YuvToRgba.FrameBytes(stream.Width, stream.Height), pictures[0].Length);
             return pictures;
         }
