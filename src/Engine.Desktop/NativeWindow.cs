@@ -13,7 +13,7 @@ namespace Engine.Desktop;
 public static partial class NativeWindow
 {
     private static readonly object s_gate = new();
-    private static readonly List<IntPtr> s_kept = new();
+    private static bool s_kept;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when the display refused it every time.</summary>
     /// <param name="attempts">How often to try before giving up; a moment's wait lies between tries.</param>
@@ -43,11 +43,11 @@ public static partial class NativeWindow
     {
         lock (s_gate)
         {
-            if (s_kept.Count > 0) return;
+            if (s_kept) return;
+            s_kept = true;
+            // Loaded and never freed; a library the machine lacks is left to the window library to report.
             foreach (var name in new[] { "libGLX.so.0", "libGL.so.1", "libGLdispatch.so.0", "libEGL.so.1" })
-                if (NativeLibrary.TryLoad(name, out var handle)) s_kept.Add(handle);
-            // Nothing to keep on a machine without them: the window library will say what is missing.
-            if (s_kept.Count == 0) s_kept.Add(IntPtr.Zero);
+                NativeLibrary.TryLoad(name, out _);
         }
     }
 }

@@ -287,7 +287,6 @@ internal sealed unsafe class LibavVideoStream : IVideoStream
     /// </summary>
     private sealed class Pacer(int first, int jump)
     {
-        private readonly int _jump = jump;
         private bool _seen;
         private int _shift;
 
@@ -306,7 +305,7 @@ internal sealed unsafe class LibavVideoStream : IVideoStream
             // Times that jump back by more than a tenth of a second start again (joined recordings; pictures come
             // out of the decoder in their order, so nothing else goes back): they carry on from where they are
             // instead of all being late.
-            if (hadPicture && position < Last - _jump)
+            if (hadPicture && position < Last - jump)
             {
                 _shift += Next - position;
                 position = Next;
